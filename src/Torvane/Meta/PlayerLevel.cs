@@ -1,0 +1,36 @@
+namespace Torvane.Meta;
+
+/// <summary>Player level fed by experience; each level needs 800 more points than the one before.</summary>
+public static class PlayerLevel
+{
+    public const int Tap6UnlockLevel = 3;
+
+    /// <summary>New level, coins paid for it.</summary>
+    public static event Action<int, int>? LeveledUp;
+
+    public static int Level => SaveManager.Current.level;
+
+    public static long XpNeeded(int level) => (long)level * 800;
+
+    public static float Progress => Math.Min(1f, (float)SaveManager.Current.xp / XpNeeded(Math.Max(1, Level)));
+
+    public static int RewardFor(int level) => level * 5 + 5;
+
+    /// <summary>Adds experience and pays every level-up it reaches, in turn. Saves only through those payments.</summary>
+    public static void AddXp(long amount)
+    {
+        if (amount <= 0) return;
+        SaveData d = SaveManager.Current;
+        d.xp = d.xp > long.MaxValue - amount ? long.MaxValue : d.xp + amount;
+        while (d.xp >= XpNeeded(d.level))
+        {
+            d.xp -= XpNeeded(d.level);
+            d.level++;
+            int reward = RewardFor(d.level);
+            Inventory.Add(ItemIds.Coin, reward, "level_up");
+            LeveledUp?.Invoke(d.level, reward);
+        }
+    }
+
+    internal static void ResetForTests() => LeveledUp = null;
+}

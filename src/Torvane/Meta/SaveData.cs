@@ -1,0 +1,76 @@
+using System.Text.Json.Serialization;
+using Torvane.Core;
+
+namespace Torvane.Meta;
+
+/// <summary>
+/// The whole persistent player record. Field names are the JSON keys of the save file and the cloud copy, and
+/// their declaration order is the key order: do not rename or reorder. A record read from outside may hold null
+/// lists or strings until <see cref="SaveManager.Normalize"/> has repaired it.
+/// </summary>
+public sealed class SaveData
+{
+    public const int CurrentVersion = 1;
+
+    public int version = CurrentVersion;
+    public long updatedAtUnixMs;
+    public int coins = Balance.StartCoins;
+    public int hammers = Balance.StartHammers;
+    public int bombs = Balance.StartBombs;
+    public int level = 1;
+    public long xp;
+    public long bestBlast;
+    public int bestBlastExp;
+    public long bestTap5;
+    public long bestTap6;
+    public int gamesPlayed;
+    public int levelReached = 1;
+    public List<int> levelStars = new();
+    public bool hasLevelRun;
+    public BlastState? levelRun;
+    public bool hasBlastRun;
+    public BlastState? blastRun;
+    public bool hasTapRun5;
+    public TapState? tapRun5;
+    public bool hasTapRun6;
+    public TapState? tapRun6;
+    public bool tutorialBlastDone;
+    public bool tutorialTapDone;
+    public string dailyDate = "";
+    public int[] dailyProgress = new int[3];
+    public bool[] dailyClaimed = new bool[3];
+    public bool soundOn = true;
+    public bool musicOn = true;
+    public bool vibrateOn = true;
+    public List<string> grantedTransactions = new();
+    public List<PendingPurchase> pendingPurchases = new();
+    public List<PendingRedeem> pendingRedeems = new();
+
+    /// <summary>Whether this record holds anything worth keeping over another one (local against cloud).</summary>
+    [JsonIgnore]
+    public bool HasProgress =>
+        level > 1 || xp > 0 || gamesPlayed > 0 || levelReached > 1 || hasLevelRun
+        || bestBlast > 0 || bestTap5 > 0 || bestTap6 > 0
+        || hasBlastRun || hasTapRun5 || hasTapRun6 || tutorialBlastDone || tutorialTapDone
+        || coins != Balance.StartCoins || hammers != Balance.StartHammers || bombs != Balance.StartBombs
+        || grantedTransactions is { Count: > 0 } || pendingPurchases is { Count: > 0 } || pendingRedeems is { Count: > 0 };
+}
+
+/// <summary>A purchase started and not yet granted or abandoned. Field order is the JSON key order.</summary>
+public sealed class PendingPurchase
+{
+    public string clientPurchaseId = "";
+    public string accountId = "";
+    public string productId = "";
+    public List<Reward> rewards = new();
+    public long createdAtUnixMs;
+}
+
+/// <summary>A gift-code redemption received and not yet granted. Field order is the JSON key order.</summary>
+public sealed class PendingRedeem
+{
+    public string transactionKey = "";
+    public string accountId = "";
+    public string rewardJson = "";
+    public long createdAtUnixMs;
+}
