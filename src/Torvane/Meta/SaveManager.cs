@@ -57,7 +57,7 @@ public static class SaveManager
         SaveData? d = Data;
         if (d == null) return false;
         d.updatedAtUnixMs = Clock.UtcNowMs;
-        if (d.grantedTransactions != null && d.grantedTransactions.Count > MaxTransactionKeys)
+        if (d.grantedTransactions.Count > MaxTransactionKeys)
             d.grantedTransactions.RemoveRange(0, d.grantedTransactions.Count - MaxTransactionKeys);
         try
         {
@@ -95,9 +95,7 @@ public static class SaveManager
     }
 
     /// <summary>The current record in the file format.</summary>
-    public static string ToJson() => ToJson(Data);
-
-    internal static string ToJson(SaveData? d) => d == null ? "null" : JsonSerializer.Serialize(d, SaveJson.Default.SaveData);
+    public static string ToJson() => Data == null ? "null" : JsonSerializer.Serialize(Data, SaveJson.Default.SaveData);
 
     /// <summary>A normalised record from its text; null for an empty text or one that does not parse (logged).</summary>
     public static SaveData? FromJson(string? json)
@@ -156,13 +154,13 @@ public static class SaveManager
     }
 
     public static bool IsTransactionGranted(string? key) =>
-        !string.IsNullOrEmpty(key) && Data?.grantedTransactions?.Contains(key, StringComparer.Ordinal) == true;
+        !string.IsNullOrEmpty(key) && Data?.grantedTransactions.Contains(key, StringComparer.Ordinal) == true;
 
     /// <summary>Appends a granted key; does not save (call it inside the save of the grant).</summary>
     public static void MarkTransactionGranted(string? key)
     {
         if (string.IsNullOrEmpty(key) || Data == null || IsTransactionGranted(key)) return;
-        (Data.grantedTransactions ??= new()).Add(key);
+        Data.grantedTransactions.Add(key);
     }
 
     static SaveData? TryRead(string path)
