@@ -27,6 +27,59 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
 
+    /// <summary>Frames per second the host aims for; 0 or less means the host's default (60).</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>True while the application is in the background (the window lost focus).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background and with false when it comes back.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the application is about to close.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>True once <see cref="Quit"/> was called or the window was closed.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the application after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Hosts report focus changes here.</summary>
+    internal static void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        Raise(() => PauseChanged?.Invoke(paused));
+    }
+
+    /// <summary>Hosts call this once before closing.</summary>
+    internal static void RaiseQuitting()
+    {
+        if (_quitRaised) return;
+        _quitRaised = true;
+        QuitRequested = true;
+        Raise(() => Quitting?.Invoke());
+    }
+
+    static bool _quitRaised;
+
+    static void Raise(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { World.ReportError(null, "Application event", e); }
+    }
+
+    internal static void ResetState()
+    {
+        IsPaused = false;
+        QuitRequested = false;
+        _quitRaised = false;
+        PauseChanged = null;
+        Quitting = null;
+        TargetFrameRate = 60;
+    }
+
     static string DefaultDataPath()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,

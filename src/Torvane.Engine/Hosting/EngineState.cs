@@ -1,0 +1,31 @@
+namespace Torvane.Engine.Hosting;
+
+/// <summary>Starts and resets the engine's static world; shared by every host.</summary>
+internal static class EngineState
+{
+    /// <summary>Forgets every node, component, routine, tween, sound and input state.</summary>
+    public static void ResetAll()
+    {
+        World.FlushDestroyed();
+        World.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Screen.Reset();
+        Input.Reset();
+        UI.Canvas.Reset();
+        Application.ResetState();
+        RandomGen.Reset();
+        ResetHooks?.Invoke();
+    }
+
+    /// <summary>Further subsystems register their reset here.</summary>
+    public static event Action? ResetHooks;
+
+    /// <summary>Boot, load the first scene, Launch; failures are logged and rethrown so a host can stop.</summary>
+    public static void Start(IGameEntry? entry)
+    {
+        entry?.Boot();
+        SceneManager.LoadScene("Main");
+        entry?.Launch();
+    }
+}

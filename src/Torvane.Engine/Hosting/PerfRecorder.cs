@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Torvane.Engine.Hosting;
+
+/// <summary>
+/// Per-frame statistics: update and draw milliseconds, managed bytes allocated on the main thread, garbage
+/// collections. Samples live in preallocated arrays so recording allocates nothing.
+/// </summary>
+public sealed class PerfRecorder
+{
+    readonly float[] _update, _draw;
+    readonly long[] _bytes;
+    int _count;
+    long _t0, _t1, _b0;
+    readonly int[] _gc0 = new int[3];
+
+    public PerfRecorder(int capacity = 216_000)
+    {
+        _update = new float[capacity];
+        _draw = new float[capacity];
+        _bytes = new long[capacity];
+        for (int g = 0; g < 3; g++) _gc0[g] = GC.CollectionCount(g);
+    }
+
+    /// <summary>Frames to leave out at the start (start-up work is not an idle frame).</summary>
+    public int Warmup { get; set; } = 60;
+
+    public int Frames => _count;
+    int _seen;
+
+    public void BeginFrame()
+    {
+        _b0 = GC.GetAllocatedBytesForCurrentThread();
+        _t0 = Stopwatch.GetTimestamp();
+    }
+
+    public void EndUpdate() => _t1 = Stopwatch.GetTimestamp();
+
+    public void EndFrame()
+    {
+        long t2 = Stopwatch.GetTimestamp();
+        long b = GC.GetAllocatedBytesForCurrentThread() - _b0;
+        if (_seen++ < Warmup || _count >= _update.Length) return;
+        _update[_count] = (float)Stopwatch.GetElapsedTime(_t0, _t1).TotalMilliseconds;
+        _draw[_count] = (float)Stopwatch.GetElapsedTime(_t1, t2).TotalMilliseconds;
+        _bytes[_count] = b;
+        _count++;
+    }
+
+    public readonly record struct Summary(double Median, double P99, double Max, double Mean);
+
+    public Summary UpdateMs => Summarise(_update.AsSpan(0, _count).ToArray().Select(f => (double)f).ToArray());
+    public Summary DrawMs => Summarise(_draw.AsSpan(0, _count).ToArray().Select(f => (double)f).ToArray());
+    public Summary BytesPerFrame => Summarise(_bytes.AsSpan(0, _count).ToArray().Select(f => (double)f).ToArray());
+
+    public int Collections(int generation) => GC.CollectionCount(generation) - _gc0[generation];
+
+    static Summary Summarise(double[] v)
+    {
+        if (v.Length == 0) return new Summary(0, 0, 0, 0);
+        Array.Sort(v);
+        double P(double q) => v[Math.Min(v.Length - 1, (int)Math.Floor(q * (v.Length - 1) + 0.5))];
+        return new Summary(P(0.5), P(0.99), v[^1], v.Average());
+    }
+
+    /// <summary>The statistics as JSON.</summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        void S(string name, Summary s, string unit) =>
+            sb.Append(inv, $"  \"{name}\": {{ \"unit\": \"{unit}\", \"median\": {s.Median:0.####}, \"p99\": {s.P99:0.####}, \"max\": {s.Max:0.####}, \"mean\": {s.Mean:0.####} }},\n");
+        sb.Append("{\n");
+        sb.Append(inv, $"  \"frames\": {_count},\n  \"warmupFrames\": {Math.Min(_seen, Warmup)},\n");
+        S("update", UpdateMs, "ms");
+        S("draw", DrawMs, "ms");
+        S("allocatedBytesPerFrame", BytesPerFrame, "bytes");
+        sb.Append(inv, $"  \"gc\": {{ \"gen0\": {Collections(0)}, \"gen1\": {Collections(1)}, \"gen2\": {Collections(2)} }}\n");
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+
+    public void Write(string path)
+    {
+        string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, ToJson());
+    }
+}

@@ -1,0 +1,80 @@
+using Torvane.Engine.Hosting;
+
+namespace Torvane.Engine.Tests;
+
+public sealed class HostTests
+{
+    sealed class Entry : IGameEntry
+    {
+        public readonly List<string> Calls = new();
+        public void Boot() => Calls.Add("Boot:" + SceneManager.ActiveScene.Name + ":" + Time.FrameCount);
+        public void Launch()
+        {
+            Calls.Add("Launch:" + SceneManager.ActiveScene.Name);
+            new Node("[App]").SetPersistent();
+            new Node("Temp");
+        }
+    }
+
+    [Fact]
+    public void Start_boots_loads_the_first_scene_then_launches()
+    {
+        using var host = new HeadlessHost();
+        new Node("BeforeBoot");
+        var entry = new Entry();
+        int changes = 0;
+        SceneManager.ActiveSceneChanged += (_, _) => changes++;
+        host.Start(entry);
+        Assert.Equal(["Boot:Main:0", "Launch:Main"], entry.Calls);
+        Assert.Equal(1, changes);
+        Assert.Null(SceneManager.FindRoot("BeforeBoot"));
+        Assert.NotNull(SceneManager.FindRoot("[App]"));
+    }
+
+    [Fact]
+    public void Fixed_step_and_injected_keys_last_one_frame()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        host.Key(Key.Escape);
+        host.Step();
+        Assert.True(Input.BackKeyDown);
+        Assert.False(Input.GetKey(Key.Escape));
+        host.Step();
+        Assert.False(Input.BackKeyDown);
+        Assert.Equal(2, Time.FrameCount);
+        Assert.Equal(0.04, Time.RealTime, 6);
+        host.StepSeconds(0.1f);
+        Assert.Equal(7, Time.FrameCount);
+    }
+
+    [Fact]
+    public void Pause_and_quit_reach_the_application_events()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<string>();
+        Application.PauseChanged += p => seen.Add("pause:" + p);
+        Application.Quitting += () => seen.Add("quit");
+        host.Pause(true);
+        host.Pause(true);
+        host.Pause(false);
+        host.Quit();
+        host.Quit();
+        Assert.Equal(["pause:True", "pause:False", "quit"], seen);
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_new_host_starts_from_a_fresh_world()
+    {
+        using (var first = new HeadlessHost())
+        {
+            new Node("Old");
+            Time.TimeScale = 0.1f;
+            first.Step(5);
+        }
+        using var second = new HeadlessHost();
+        Assert.Null(SceneManager.FindRoot("Old"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, Time.FrameCount);
+    }
+}
