@@ -104,9 +104,9 @@ public sealed partial class BlastBoard
     /// <summary>
     /// A board restored from a snapshot. Stored data never makes this throw: missing or short arrays read as
     /// empty slots (exponents), Normal (kinds), 0 (hit points) and no coin; slots past 40 are ignored; an unknown
-    /// kind reads as Normal; a stone's hits are brought into 1..<see cref="Balance.StoneHp"/>; exponents above
-    /// <see cref="MaxRestoredExp"/> are capped; counters with a fixed range (drop, crazy meter, crazy shots) are
-    /// clamped into it. Everything else is copied as stored.
+    /// kind reads as Normal; a stone with no hits left gets <see cref="Balance.StoneHp"/>; exponents above
+    /// <see cref="MaxRestoredExp"/> are capped, since a larger block value no longer fits the 64-bit score; the drop
+    /// is clamped to 0..4 and the crazy counters kept at 0 or more. Everything else is copied as stored.
     /// </summary>
     public BlastBoard(BlastState s) : this(new Rng(s.rng))
     {
@@ -119,7 +119,7 @@ public sealed partial class BlastBoard
                 var kind = s.kinds != null && i < s.kinds.Length ? (CellKind)s.kinds[i] : CellKind.Normal;
                 if (kind != CellKind.Stone && kind != CellKind.Ice) kind = CellKind.Normal;
                 int hp = s.hps != null && i < s.hps.Length ? s.hps[i] : 0;
-                if (kind == CellKind.Stone) hp = hp <= 0 ? Balance.StoneHp : Math.Min(hp, Balance.StoneHp);
+                if (kind == CellKind.Stone && hp <= 0) hp = Balance.StoneHp;
                 cols[c].Add(new Cell
                 {
                     id = nextId++,
@@ -149,8 +149,8 @@ public sealed partial class BlastBoard
         Won = s.won;
         Drop = Math.Clamp(s.drop, 0, Balance.BlastMaxDrop);
         MinSpawn = Math.Clamp(s.minSpawn, 1, MaxRestoredExp);
-        CrazyMeter = Math.Clamp(s.crazyMeter, 0, Balance.CrazyMeterMax);
-        CrazyShotsLeft = Math.Clamp(s.crazyShots, 0, Balance.CrazyShots);
+        CrazyMeter = Math.Max(0, s.crazyMeter);
+        CrazyShotsLeft = Math.Max(0, s.crazyShots);
     }
 
     public BlastState ToState()

@@ -86,8 +86,7 @@ public sealed class TapBoard
     /// <summary>
     /// A board restored from a snapshot; stored data never makes this throw. A size outside 1..<see cref="MaxSize"/>
     /// is clamped into it; a missing or short <c>vals</c> fills the missing blocks with 1, the same as a stored 0
-    /// (a gap filled by the generator would shift every later block of the run); extra values are ignored; the
-    /// move stock is clamped to 0..<see cref="Balance.TapMaxMoves"/>.
+    /// (a gap filled by the generator would shift every later block of the run); extra values are ignored.
     /// </summary>
     public TapBoard(TapState s) : this(Math.Clamp(s.size, 1, MaxSize), new Rng(s.rng))
     {
@@ -100,7 +99,7 @@ public sealed class TapBoard
                 g[x * Size + y] = new Cell { id = nextId++, val = Math.Max(1, v) };
             }
         }
-        Moves = Math.Clamp(s.moves, 0, Balance.TapMaxMoves);
+        Moves = s.moves;
         Score = s.score;
         MaxVal = s.maxVal;
         Taps = s.taps;

@@ -159,10 +159,10 @@ public class BlastSetupTests
         { "a gap ends a column", s => s.exps = [0, 5, 0, 0, 0, 0, 0, 0, 1, 0, 2], "|1||| hp=0 " + Calm },
         { "long arrays", s => s.exps = Enumerable.Repeat(1, 500).ToArray(), string.Join('|', Enumerable.Repeat("1 1 1 1 1 1 1 1", 5)) + " hp=" + string.Join(",", Enumerable.Repeat(0, 40)) + " " + Calm },
         { "unknown kinds", s => { s.exps![0] = 3; s.kinds![0] = 9; s.exps[8] = 3; s.kinds[8] = -1; }, "3|3||| hp=0,0 " + Calm },
-        { "stone hits", s => { s.exps![0] = 1; s.kinds![0] = 1; s.hps![0] = 0; s.exps[8] = 1; s.kinds[8] = 1; s.hps[8] = 999; }, "s|s||| hp=2,2 " + Calm },
+        { "stone hits", s => { s.exps![0] = 1; s.kinds![0] = 1; s.hps![0] = 0; s.exps[8] = 1; s.kinds[8] = 1; s.hps[8] = 999; }, "s|s||| hp=2,999 " + Calm },
         { "absurd exponents", s => { s.exps![0] = int.MaxValue; s.current = -5; s.next = int.MaxValue; s.minSpawn = int.MaxValue; }, "62|||| hp=0 queue=1,62 min=62 drop=0 meter=0 crazy=0 shots=0" },
-        { "ranges", s => { s.drop = 9; s.crazyMeter = -4; s.crazyShots = 77; }, "|||| hp= queue=1,1 min=1 drop=4 meter=0 crazy=5 shots=0" },
-        { "negative drop", s => { s.drop = -2; s.crazyMeter = 50; }, "|||| hp= queue=1,1 min=1 drop=0 meter=10 crazy=0 shots=0" },
+        { "ranges", s => { s.drop = 9; s.crazyMeter = -4; s.crazyShots = 77; }, "|||| hp= queue=1,1 min=1 drop=4 meter=0 crazy=77 shots=0" },
+        { "negative drop", s => { s.drop = -2; s.crazyMeter = 50; }, "|||| hp= queue=1,1 min=1 drop=0 meter=50 crazy=0 shots=0" },
     };
 
     [Theory]

@@ -225,8 +225,8 @@ public class TapBoardTests
         { "size 0", new TapState { size = 0, moves = 3, vals = [] }, "1 moves=3 vals=1" },
         { "negative size", new TapState { size = -4, moves = 3 }, "1 moves=3 vals=1" },
         { "huge size", new TapState { size = int.MaxValue, moves = 3 }, $"{TapBoard.MaxSize} moves=3 vals={string.Join(",", Enumerable.Repeat(1, TapBoard.MaxSize * TapBoard.MaxSize))}" },
-        { "moves above the cap", new TapState { size = 1, moves = 99, vals = [2] }, "1 moves=5 vals=2" },
-        { "negative moves", new TapState { size = 1, moves = -3, vals = [2] }, "1 moves=0 vals=2" },
+        { "moves copied as stored", new TapState { size = 1, moves = 99, vals = [2] }, "1 moves=99 vals=2" },
+        { "negative moves", new TapState { size = 1, moves = -3, vals = [2] }, "1 moves=-3 vals=2" },
     };
 
     [Theory]
