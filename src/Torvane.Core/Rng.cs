@@ -22,8 +22,10 @@ public sealed class Rng
     /// <summary><paramref name="min"/> inclusive to <paramref name="max"/> exclusive; an empty range returns min without a draw.</summary>
     public int Range(int min, int max)
     {
-        if (max - min <= 0) return min;
-        return min + (int)(NextU() % (uint)(max - min));
+        // The span is taken in 64 bits so that extreme bounds cannot wrap into a bogus range.
+        long span = (long)max - min;
+        if (span <= 0) return min;
+        return (int)(min + (long)(NextU() % (ulong)span));
     }
 
     /// <summary>True with the given chance in percent; always one draw.</summary>
