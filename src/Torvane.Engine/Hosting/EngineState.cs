@@ -13,6 +13,10 @@ internal static class EngineState
         Screen.Reset();
         Input.Reset();
         UI.Canvas.Reset();
+        UI.EventSystem.Reset();
+        Tweening.Tweens.Reset();
+        Audio.Haptics.Reset();
+        Resources.Reset();
         Application.ResetState();
         RandomGen.Reset();
         ResetHooks?.Invoke();

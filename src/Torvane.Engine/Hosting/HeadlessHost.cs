@@ -30,6 +30,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Exceptions caught inside components, routines and callbacks since the host started.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
 
+    /// <summary>Build the draw list every frame, as a window would (drawing tests and perf).</summary>
+    public bool BuildDrawList { get; set; } = true;
+
+    /// <summary>The last frame's draw list.</summary>
+    public UI.DrawList DrawList { get; } = new();
+
     /// <summary>Frame statistics, when the caller attached a recorder.</summary>
     public PerfRecorder? Perf { get; set; }
 
@@ -55,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
         Perf?.BeginFrame();
         World.Update(FrameStep);
         Perf?.EndUpdate();
+        if (BuildDrawList) UI.Renderer.Build(DrawList);
         Perf?.EndFrame();
     }
 

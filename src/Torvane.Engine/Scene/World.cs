@@ -1,3 +1,6 @@
+using Torvane.Engine.Tweening;
+using Torvane.Engine.UI;
+
 namespace Torvane.Engine;
 
 /// <summary>
@@ -37,9 +40,11 @@ internal static class World
     {
         Time.Advance(realDelta);
         Input.BeginFrame();
+        EventSystem.Process();
         StartNew();
         UpdateAll();
         Routines.StepAll();
+        Tweens.Update();
         FlushDestroyed();
     }
 

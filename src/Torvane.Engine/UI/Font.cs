@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
+namespace Torvane.Engine.UI;
+
+/// <summary>
+/// A TrueType font read with StbTrueTypeSharp. Sizes are em sizes in canvas units. Metrics need no GPU, so text
+/// measures the same in tests as on screen. Main thread.
+/// </summary>
+public sealed unsafe class Font
+{
+    static Font? _default;
+    static int _nextId;
+
+    readonly byte* _data;
+    readonly stbtt_fontinfo _info = new();
+    readonly float _emScale;
+    readonly int _ascent, _descent, _lineGap;
+    readonly Dictionary<int, int> _glyphOf = new();
+    readonly Dictionary<int, float> _advanceOf = new();
+    readonly Dictionary<long, float> _kern = new();
+
+    Font(byte[] ttf, string name)
+    {
+        _data = (byte*)NativeMemory.Alloc((nuint)ttf.Length);
+        ttf.AsSpan().CopyTo(new Span<byte>(_data, ttf.Length));
+        if (stbtt_InitFont(_info, _data, 0) == 0)
+        {
+            NativeMemory.Free(_data);
+            throw new InvalidDataException("not a TrueType font: " + name);
+        }
+        _emScale = stbtt_ScaleForMappingEmToPixels(_info, 1f);
+        int a, d, g;
+        stbtt_GetFontVMetrics(_info, &a, &d, &g);
+        _ascent = a;
+        _descent = d;
+        _lineGap = g;
+        Name = name;
+        Id = _nextId++;
+        EllipsisText = GlyphIndex('\u2026') != 0 ? "\u2026" : "...";
+    }
+
+    public string Name { get; }
+    internal int Id { get; }
+
+    /// <summary>"…" when the font has it, else three dots.</summary>
+    public string EllipsisText { get; }
+
+    /// <summary>The bundled default font (Fredoka Bold).</summary>
+    public static Font Default
+    {
+        get
+        {
+            if (_default != null) return _default;
+            using Stream s = typeof(Font).Assembly.GetManifestResourceStream("Torvane.Engine.DefaultFont.ttf")
+                ?? throw new InvalidOperationException("the default font is missing from the engine assembly");
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            return _default = new Font(ms.ToArray(), "Fredoka Bold");
+        }
+    }
+
+    /// <summary>A font from TrueType bytes, or null when they are not a font.</summary>
+    public static Font? FromBytes(byte[] ttf, string name)
+    {
+        try { return new Font(ttf, name); }
+        catch (InvalidDataException) { return null; }
+        catch (IndexOutOfRangeException) { return null; }
+    }
+
+    public float Ascent(float size) => _ascent * _emScale * size;
+
+    /// <summary>Below the baseline, as a positive distance.</summary>
+    public float Descent(float size) => -_descent * _emScale * size;
+
+    /// <summary>Distance between the baselines of two lines.</summary>
+    public float LineHeight(float size) => (_ascent - _descent + _lineGap) * _emScale * size;
+
+    internal float EmScale => _emScale;
+    internal stbtt_fontinfo Info => _info;
+
+    internal int GlyphIndex(int codepoint)
+    {
+        if (_glyphOf.TryGetValue(codepoint, out int g)) return g;
+        g = stbtt_FindGlyphIndex(_info, codepoint);
+        _glyphOf[codepoint] = g;
+        return g;
+    }
+
+    /// <summary>Advance of a glyph for size 1.</summary>
+    internal float Advance(int glyph)
+    {
+        if (_advanceOf.TryGetValue(glyph, out float adv)) return adv;
+        int a, lsb;
+        stbtt_GetGlyphHMetrics(_info, glyph, &a, &lsb);
+        adv = a * _emScale;
+        _advanceOf[glyph] = adv;
+        return adv;
+    }
+
+    /// <summary>Kerning between two glyphs for size 1.</summary>
+    internal float Kerning(int left, int right)
+    {
+        long key = ((long)left << 32) | (uint)right;
+        if (_kern.TryGetValue(key, out float k)) return k;
+        k = stbtt_GetGlyphKernAdvance(_info, left, right) * _emScale;
+        _kern[key] = k;
+        return k;
+    }
+}

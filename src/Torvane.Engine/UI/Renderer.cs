@@ -1,0 +1,48 @@
+namespace Torvane.Engine.UI;
+
+/// <summary>Walks the canvases in sorting order and turns the visible tree into a draw list. Allocates nothing once warm.</summary>
+public static class Renderer
+{
+    public static void Build(DrawList list)
+    {
+        list.Clear();
+        list.ClearColor = Screen.ClearColor;
+        List<Canvas> canvases = Canvas.Sorted();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            Visit(list, c.Node, 1f, -1);
+        }
+    }
+
+    static void Visit(DrawList list, Node node, float alpha, int clip)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        List<Component> comps = node.ComponentList;
+        ClipMask? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component comp = comps[i];
+            if (!comp.Enabled || comp.IsDestroyed) continue;
+            if (comp is CanvasGroup g) alpha *= g.Alpha;
+            else if (comp is ClipMask m) mask = m;
+        }
+        if (alpha <= 0.0001f) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed) gr.Draw(list, alpha, clip);
+        }
+        if (node.ChildList.Count == 0) return;
+        if (mask != null)
+        {
+            Rect r = mask.ScreenRect();
+            if (clip >= 0) r = r.Intersect(list.Clips[clip]);
+            if (r.Width <= 0 || r.Height <= 0) return;
+            list.Clips.Add(r);
+            clip = list.Clips.Count - 1;
+        }
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(list, children[i], alpha, clip);
+    }
+}

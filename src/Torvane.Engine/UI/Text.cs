@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Torvane.Engine.UI;
+
+/// <summary>
+/// Text laid out by the engine from the font's metrics and drawn from engine-rasterised glyphs, crisp at every
+/// size and scale. Layout and measuring need no GPU. Sizes are em sizes in canvas units; margins are
+/// (left, top, right, bottom). Outline thickness is <see cref="OutlineWidth"/> × 0.3 × the font size, outside the glyph edge.
+/// </summary>
+public sealed class Text : Graphic
+{
+    readonly TextLayout _layout = new();
+    static readonly TextLayout Measurer = new();
+    string _value = "";
+    Font? _font;
+    float _size = 36, _min = 18, _max = 72, _lineSpacing, _outlineWidth;
+    bool _autoSize, _wrap;
+    TextOverflow _overflow = TextOverflow.Overflow;
+    int _maxLines;
+    Vector4 _margins;
+    TextAlign _align;
+    TextVAlign _valign;
+    bool _dirty = true;
+    Vector2 _builtFor;
+
+    public string Value { get => _value; set { value ??= ""; if (value != _value) { _value = value; _dirty = true; } } }
+
+    /// <summary>The font; null means the default font.</summary>
+    public Font? Font { get => _font; set { _font = value; _dirty = true; } }
+
+    public float FontSize { get => _size; set { if (value != _size) { _size = value; _dirty = true; } } }
+
+    /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> at which the text fits.</summary>
+    public bool AutoSize { get => _autoSize; set { _autoSize = value; _dirty = true; } }
+
+    public float MinSize { get => _min; set { _min = value; _dirty = true; } }
+    public float MaxSize { get => _max; set { _max = value; _dirty = true; } }
+
+    public bool WordWrap { get => _wrap; set { _wrap = value; _dirty = true; } }
+    public TextOverflow Overflow { get => _overflow; set { _overflow = value; _dirty = true; } }
+
+    /// <summary>Most lines shown; 0 for no limit.</summary>
+    public int MaxLines { get => _maxLines; set { _maxLines = Math.Max(0, value); _dirty = true; } }
+
+    /// <summary>Extra space between lines, in canvas units.</summary>
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _dirty = true; } }
+
+    /// <summary>Inner margins: X left, Y top, Z right, W bottom.</summary>
+    public Vector4 Margins { get => _margins; set { _margins = value; _dirty = true; } }
+
+    public TextAlign Align { get => _align; set { _align = value; _dirty = true; } }
+    public TextVAlign VAlign { get => _valign; set { _valign = value; _dirty = true; } }
+
+    /// <summary>Outline width as a fraction of the font size (0 for none).</summary>
+    public float OutlineWidth { get => _outlineWidth; set => _outlineWidth = Math.Max(0, value); }
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    Font UsedFont => _font ?? Font.Default;
+
+    TextSpec Spec => new(UsedFont, _size, _autoSize, _min, _max, _wrap, _overflow, _maxLines, _lineSpacing, _margins, _align, _valign);
+
+    /// <summary>The size the text is shown at (the automatic size when that is on).</summary>
+    public float ActualFontSize => Layout.FontSize;
+
+    /// <summary>Lines shown.</summary>
+    public int LineCount => Layout.LineCount;
+
+    /// <summary>Whether lines or characters were cut to fit.</summary>
+    public bool IsTruncated => Layout.Truncated;
+
+    internal TextLayout Layout
+    {
+        get
+        {
+            Vector2 size = Node.Rect.Size;
+            if (_dirty || size != _builtFor)
+            {
+                _layout.Build(_value, Spec, size);
+                _builtFor = size;
+                _dirty = false;
+            }
+            return _layout;
+        }
+    }
+
+    /// <summary>The text's size on unwrapped lines at <see cref="FontSize"/>, margins included.</summary>
+    public Vector2 GetPreferredSize() =>
+        Measurer.MeasureLines(_value, UsedFont, _size, _lineSpacing) + new Vector2(_margins.X + _margins.Z, _margins.Y + _margins.W);
+
+    /// <summary>The height of the text wrapped at <paramref name="width"/> (margins included) at <see cref="FontSize"/>.</summary>
+    public float GetPreferredHeight(float width) =>
+        Measurer.MeasureWrapped(_value, UsedFont, _size, width - _margins.X - _margins.Z, _lineSpacing).Y + _margins.Y + _margins.W;
+
+    /// <summary>Size of a text on one line (explicit line breaks only), without a component.</summary>
+    public static Vector2 Measure(string text, float size, Font? font = null, float lineSpacing = 0) =>
+        Measurer.MeasureLines(text, font ?? Font.Default, size, lineSpacing);
+
+    /// <summary>Size of a text wrapped at a width, without a component.</summary>
+    public static Vector2 MeasureWrapped(string text, float size, float width, Font? font = null, float lineSpacing = 0) =>
+        Measurer.MeasureWrapped(text, font ?? Font.Default, size, width, lineSpacing);
+
+    protected override void Awake() => RaycastTarget = false;
+
+    internal override void Draw(DrawList list, float alpha, int clip)
+    {
+        float a = Color.A * alpha;
+        if (a <= 0.001f || _value.Length == 0) return;
+        TextLayout layout = Layout;
+        if (layout.Glyphs.Count == 0) return;
+        Matrix3x2 m = Node.LocalToScreen;
+        float pxPerUnit = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        float fontSize = layout.FontSize;
+        float px = fontSize * pxPerUnit;
+        if (px < 1f) return;
+        int raster = GlyphAtlas.RasterSize(px);
+        float k = fontSize / raster;
+        bool snap = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && MathF.Abs(px - raster) < 0.01f;
+        Rect r = Node.Rect;
+        Font font = UsedFont;
+        if (_outlineWidth > 0 && OutlineColor.A > 0)
+        {
+            int q = (int)MathF.Round(_outlineWidth * 0.3f * raster * 4f);
+            if (q > 0)
+                Glyphs(list, layout, font, raster, q, k, m, r, OutlineColor.WithAlpha(OutlineColor.A * a), clip, snap);
+        }
+        Glyphs(list, layout, font, raster, 0, k, m, r, Color.WithAlpha(a), clip, snap);
+    }
+
+    static void Glyphs(DrawList list, TextLayout layout, Font font, int raster, int outline, float k, in Matrix3x2 m, Rect r,
+        Color color, int clip, bool snap)
+    {
+        const float inv = 1f / GlyphAtlas.PageSize;
+        List<PlacedGlyph> glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            PlacedGlyph g = glyphs[i];
+            GlyphAtlas.Entry e = GlyphAtlas.Get(font, g.Glyph, raster, outline);
+            if (e.Page == null) continue;
+            float x0 = r.X + g.X + e.XOff * k;
+            float yTop = r.YMax - (g.Baseline + e.YOff * k);
+            float x1 = x0 + e.W * k, yBottom = yTop - e.H * k;
+            int before = list.Quads.Count;
+            AddQuad(list, e.Page, m, x0, yBottom, x1, yTop, e.X * inv, e.Y * inv, (e.X + e.W) * inv, (e.Y + e.H) * inv, color, clip);
+            if (snap)
+            {
+                Quad q = list.Quads[before];
+                Vector2 d = new(MathF.Round(q.P0.X) - q.P0.X, MathF.Round(q.P0.Y) - q.P0.Y);
+                q.P0 += d; q.P1 += d; q.P2 += d; q.P3 += d;
+                list.Quads[before] = q;
+            }
+        }
+    }
+
+    /// <summary>Where a caret after the text stands: local x, and the line's top and bottom (local units).</summary>
+    internal (float X, float Top, float Bottom) CaretLocal()
+    {
+        TextLayout layout = Layout;
+        Rect r = Node.Rect;
+        Font font = UsedFont;
+        float size = layout.FontSize > 0 ? layout.FontSize : _size;
+        float asc = font.Ascent(size), desc = font.Descent(size);
+        if (_value.Length == 0 || layout.LineCount == 0)
+        {
+            float lh = font.LineHeight(size);
+            float innerH = r.Height - _margins.Y - _margins.W;
+            float top = _margins.Y + _valign switch
+            {
+                TextVAlign.Middle => (innerH - lh) * 0.5f,
+                TextVAlign.Bottom => innerH - lh,
+                _ => 0,
+            };
+            float innerW = r.Width - _margins.X - _margins.Z;
+            float x = _margins.X + _align switch { TextAlign.Center => innerW * 0.5f, TextAlign.Right => innerW, _ => 0 };
+            float baseline = top + (lh - asc - desc) * 0.5f + asc;
+            return (r.X + x, r.YMax - (baseline - asc), r.YMax - (baseline + desc));
+        }
+        Vector2 pen = layout.EndPen;
+        return (r.X + pen.X, r.YMax - (pen.Y - asc), r.YMax - (pen.Y + desc));
+    }
+}

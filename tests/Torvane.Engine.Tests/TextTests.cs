@@ -1,0 +1,174 @@
+using System.Numerics;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.UI;
+
+namespace Torvane.Engine.Tests;
+
+public sealed class TextTests : IDisposable
+{
+    readonly HeadlessHost _host = new(540, 960);
+    readonly Canvas _canvas;
+
+    public TextTests()
+    {
+        _canvas = new Node("Canvas").AddComponent<Canvas>();
+        _canvas.ReferenceResolution = new Vector2(1080, 1920);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    Text Make(string value, float w, float h, float size = 40)
+    {
+        var n = new Node("T", _canvas.Node) { SizeDelta = new(w, h) };
+        var t = n.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        return t;
+    }
+
+    [Fact]
+    public void Measuring_scales_with_size_and_counts_lines()
+    {
+        Vector2 one = Text.Measure("Hello", 40);
+        Vector2 two = Text.Measure("Hello", 80);
+        Assert.InRange(one.X, 60, 160);
+        Assert.Equal(one.X * 2, two.X, 2);
+        Assert.Equal(Font.Default.LineHeight(40), one.Y, 3);
+        Vector2 lines = Text.Measure("Hello\nHello there", 40, lineSpacing: 10);
+        Assert.Equal(Font.Default.LineHeight(40) * 2 + 10, lines.Y, 3);
+        Assert.True(lines.X > one.X);
+        Assert.Equal(0, Text.Measure("", 40).X);
+    }
+
+    [Fact]
+    public void Wrapped_height_grows_as_the_width_shrinks_and_long_words_break()
+    {
+        const string s = "Merge right next to a stone to crack it";
+        float lh = Font.Default.LineHeight(40);
+        Assert.Equal(lh, Text.MeasureWrapped(s, 40, 5000).Y, 3);
+        Vector2 narrow = Text.MeasureWrapped(s, 40, 300);
+        Assert.True(narrow.Y >= lh * 3);
+        Assert.True(narrow.X <= 300);
+        Vector2 word = Text.MeasureWrapped("Supercalifragilistic", 40, 100);
+        Assert.True(word.Y >= lh * 3);
+        Assert.True(word.X <= 100.01f);
+    }
+
+    [Fact]
+    public void Ellipsis_cuts_one_line_text_to_the_width()
+    {
+        Text t = Make("A very long line of text that will not fit", 300, 60);
+        t.Overflow = TextOverflow.Ellipsis;
+        _host.Step();
+        Assert.True(t.IsTruncated);
+        Assert.True(t.Layout.ContentSize.X <= 300.01f);
+        Assert.Equal(Font.Default.GlyphIndex('\u2026'), t.Layout.Glyphs[^1].Glyph);
+        t.Value = "Short";
+        _host.Step();
+        Assert.False(t.IsTruncated);
+    }
+
+    [Fact]
+    public void Maximum_lines_with_ellipsis_ends_the_last_shown_line_with_dots()
+    {
+        Text t = Make("one two three four five six seven eight nine ten eleven twelve thirteen fourteen", 300, 2000);
+        t.WordWrap = true;
+        t.Overflow = TextOverflow.Ellipsis;
+        t.MaxLines = 3;
+        _host.Step();
+        Assert.Equal(3, t.LineCount);
+        Assert.True(t.IsTruncated);
+        Assert.Equal(Font.Default.GlyphIndex('\u2026'), t.Layout.Glyphs[^1].Glyph);
+        t.MaxLines = 0;
+        _host.Step();
+        Assert.True(t.LineCount > 3);
+        Assert.False(t.IsTruncated);
+    }
+
+    [Fact]
+    public void Automatic_size_picks_the_largest_size_that_fits()
+    {
+        Text t = Make("SCORE 1,234,567", 460, 110);
+        t.AutoSize = true;
+        t.MinSize = 40;
+        t.MaxSize = 96;
+        _host.Step();
+        float size = t.ActualFontSize;
+        Assert.InRange(size, 40, 95.9f);
+        Assert.True(Text.Measure(t.Value, size).X <= 460.01f);
+        Assert.True(Text.Measure(t.Value, size + 0.2f).X > 460);
+
+        t.Value = "1"; // the height decides: one line of 96 is taller than 110
+        _host.Step();
+        Assert.Equal(110 / (Font.Default.LineHeight(1)), t.ActualFontSize, 1);
+        t.Node.SizeDelta = new Vector2(460, 200);
+        _host.Step();
+        Assert.Equal(96, t.ActualFontSize);
+        t.Value = new string('W', 60);
+        _host.Step();
+        Assert.Equal(40, t.ActualFontSize);
+    }
+
+    [Fact]
+    public void Alignment_and_margins_position_the_glyphs()
+    {
+        Text t = Make("Hi", 500, 100);
+        t.Margins = new Vector4(20, 0, 30, 0);
+        float w = Text.Measure("Hi", 40).X;
+        t.Align = TextAlign.Left;
+        _host.Step();
+        Assert.Equal(20, t.Layout.Glyphs[0].X, 3);
+        t.Align = TextAlign.Right;
+        _host.Step();
+        float right = t.Layout.Glyphs[0].X;
+        Assert.Equal(500 - 30 - w, right, 2);
+        t.Align = TextAlign.Center;
+        t.VAlign = TextVAlign.Middle;
+        _host.Step();
+        Assert.Equal(20 + (450 - w) / 2, t.Layout.Glyphs[0].X, 2);
+        float lh = Font.Default.LineHeight(40);
+        Assert.Equal((100 - lh) / 2, t.Layout.FirstLineTop, 2);
+    }
+
+    [Fact]
+    public void Preferred_sizes_include_margins_and_agree_with_the_layout()
+    {
+        Text t = Make("Not enough coins to buy this", 1000, 100, 52);
+        t.Margins = new Vector4(10, 5, 10, 5);
+        Vector2 pref = t.GetPreferredSize();
+        Assert.Equal(Text.Measure(t.Value, 52).X + 20, pref.X, 3);
+        float h = t.GetPreferredHeight(300);
+        Assert.Equal(Text.MeasureWrapped(t.Value, 52, 280).Y + 10, h, 3);
+        t.Node.SizeDelta = new Vector2(300, h);
+        t.WordWrap = true;
+        _host.Step();
+        Assert.False(t.IsTruncated);
+        Assert.Equal(h - 10, t.Layout.ContentSize.Y, 3);
+    }
+
+    [Fact]
+    public void Drawing_emits_outline_quads_under_fill_quads_in_the_outline_colour()
+    {
+        Text t = Make("AB", 400, 100, 60);
+        t.OutlineWidth = 0.2f;
+        t.OutlineColor = new Color(0, 0, 1, 1);
+        t.Color = new Color(1, 1, 1, 0.5f);
+        _host.Step();
+        List<Quad> q = _host.DrawList.Quads;
+        Assert.Equal(4, q.Count);
+        Assert.Equal(new Color(0, 0, 1, 0.5f), q[0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), q[2].Color);
+        // The outline glyph is larger than the fill glyph.
+        Assert.True(q[0].P1.X - q[0].P0.X > q[2].P1.X - q[2].P0.X);
+        Assert.Contains(q[2].Texture.Pixels, b => b != 0);
+    }
+
+    [Fact]
+    public void Raster_sizes_snap_to_whole_pixels_then_small_steps()
+    {
+        Assert.Equal(13, UI.GlyphAtlas.RasterSize(12.6f));
+        int big = UI.GlyphAtlas.RasterSize(100);
+        Assert.InRange(big, 97, 103);
+        Assert.Equal(big, UI.GlyphAtlas.RasterSize(100.5f));
+    }
+}
