@@ -1,0 +1,261 @@
+using System.Numerics;
+using Torvane.Engine;
+using Torvane.Engine.Tweening;
+using Torvane.Engine.UI;
+
+namespace Torvane.UI;
+
+/// <summary>
+/// Fire-and-forget visual effects for event playback: bursts, rings and confetti from a shared particle pool,
+/// flashes, shakes, the hit-stop, pop-up words, banners and counting numbers. Positions for Burst, Ring and Word
+/// are anchored positions from the effect layer's upper-left corner (y up). Main thread.
+/// </summary>
+public static class Fx
+{
+    public const float HitStopScale = 0.05f;
+
+    static readonly Stack<Image> pool = new();
+    static Tween? hitStop;
+    static readonly Dictionary<Node, Text> words = new();
+
+    static readonly Vector2 TopLeft = new(0, 1);
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    internal static int PoolCount => pool.Count;
+
+    static float Rand(float min, float max) => RandomGen.Range(min, max);
+
+    /// <summary>A particle image on <paramref name="layer"/>, in front of its siblings: a pooled one that still exists, or a new one.</summary>
+    public static Image Spark(Node layer)
+    {
+        Image? img = null;
+        while (pool.Count > 0)
+        {
+            Image candidate = pool.Pop();
+            // Particles parented to a destroyed screen went with it.
+            if (Component.IsAlive(candidate) && Node.IsAlive(candidate.Node)) { img = candidate; break; }
+        }
+        if (img == null)
+        {
+            img = UiKit.Image(layer, "Spark", UiSkin.Get().round, true);
+            img.RaycastTarget = false;
+        }
+        img.Node.SetParent(layer);
+        img.Node.SetActive(true);
+        img.Node.SetAsLastSibling();
+        return img;
+    }
+
+    /// <summary>Stops a particle's animations, hides it and returns it to the pool.</summary>
+    public static void Recycle(Image image)
+    {
+        if (!Component.IsAlive(image) || !Node.IsAlive(image.Node)) return;
+        Tweens.Kill(image);
+        Tweens.Kill(image.Node);
+        image.Node.SetActive(false);
+        pool.Push(image);
+    }
+
+    static void Pin(Node n, Vector2 pos, Vector2 size)
+    {
+        n.AnchorMin = n.AnchorMax = TopLeft;
+        n.Pivot = Centre;
+        n.SizeDelta = size;
+        n.AnchoredPosition = pos;
+    }
+
+    /// <summary>Particles flying out from <paramref name="pos"/>; every fourth one white, the rest tinted toward white.</summary>
+    public static void Burst(Node layer, Vector2 pos, Color colour, int count, float size, float distance)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Image p = Spark(layer);
+            Node n = p.Node;
+            float edge = Rand(0.45f, 1f) * size;
+            Pin(n, pos, new Vector2(edge, edge));
+            n.LocalScale = Vector2.One;
+            n.LocalRotation = Rand(0, 90);
+            if (i % 4 == 0) p.Color = Color.White;
+            else
+            {
+                float t = Rand(0, 0.35f);
+                p.Color = new Color(colour.R + (1 - colour.R) * t, colour.G + (1 - colour.G) * t,
+                    colour.B + (1 - colour.B) * t, colour.A + (1 - colour.A) * t);
+            }
+            float dir = Rand(0, 2 * MathF.PI);
+            float length = Rand(0.45f, 1.1f) * distance;
+            float d = Rand(0.35f, 0.6f);
+            n.TweenPosition(pos + new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * length, d).SetEase(Ease.OutCubic);
+            n.TweenScale(0f, d).SetEase(Ease.InQuad);
+            n.TweenRotation(n.LocalRotation + Rand(-360, 360), d);
+            p.TweenAlpha(0, d).SetEase(Ease.InQuad).OnComplete(() => Recycle(p));
+        }
+    }
+
+    /// <summary>An expanding, fading ring at <paramref name="pos"/>.</summary>
+    public static void Ring(Node layer, Vector2 pos, Color colour, float size)
+    {
+        UiSkin skin = UiSkin.Get();
+        Image p = Spark(layer);
+        p.Sprite = skin.ring;
+        p.Type = ImageType.Simple;
+        Node n = p.Node;
+        Pin(n, pos, new Vector2(size, size));
+        n.LocalRotation = 0;
+        n.LocalScale = new Vector2(0.3f, 0.3f);
+        p.Color = colour;
+        n.TweenScale(2.2f, 0.45f).SetEase(Ease.OutCubic);
+        p.TweenAlpha(0, 0.45f).SetEase(Ease.InQuad).OnComplete(() =>
+        {
+            p.Sprite = skin.round;
+            p.Type = ImageType.Sliced;
+            Recycle(p);
+        });
+    }
+
+    /// <summary>Pieces of every hue falling from above the layer's top edge to below its bottom edge.</summary>
+    public static void Confetti(Node layer, int count)
+    {
+        Vector2 area = layer.Rect.Size;
+        for (int i = 0; i < count; i++)
+        {
+            Image p = Spark(layer);
+            Node n = p.Node;
+            float x = Rand(0, area.X);
+            Pin(n, new Vector2(x, Rand(20, 300)), new Vector2(Rand(18, 30), Rand(30, 48)));
+            n.LocalScale = Vector2.One;
+            n.LocalRotation = 0;
+            p.Color = Color.FromHsv(Rand(0, 1), 0.75f, 1f);
+            float d = Rand(1.6f, 2.6f);
+            n.TweenPosition(new Vector2(x + Rand(-160, 160), -80 - area.Y), d).SetDelay(Rand(0, 0.5f)).SetEase(Ease.InQuad);
+            n.TweenRotation(Rand(-720, 720), d);
+            // A timer of the fall's length from now: a piece whose fall was delayed goes before it lands.
+            p.TweenAlpha(1, d).OnComplete(() => Recycle(p));
+        }
+    }
+
+    /// <summary>A coloured cover over <paramref name="target"/> that fades out on real time.</summary>
+    public static void Flash(Node target, Color colour, float seconds = 0.25f)
+    {
+        Image f = UiKit.Image(target, "Flash", UiSkin.Get().round, true);
+        f.RaycastTarget = false;
+        f.Color = colour;
+        UiKit.Stretch(f.Node);
+        f.TweenAlpha(0, seconds).SetRealTime().OnComplete(f.Node.Destroy);
+    }
+
+    /// <summary>Shakes <paramref name="target"/>'s position, first putting it at rest (scaled time).</summary>
+    public static void Shake(Node target, float strength, float seconds = 0.2f)
+    {
+        Tweens.Complete(target);
+        target.ShakePosition(seconds, strength, 28, 90f, false, true);
+    }
+
+    /// <summary>Slows scaled time to 5 % for <paramref name="seconds"/> of real time; a new call extends it from now.</summary>
+    public static void HitStop(float seconds)
+    {
+        hitStop?.Kill();
+        Time.TimeScale = HitStopScale;
+        Tween? mine = null;
+        mine = Tweens.DelayedCall(seconds, () =>
+        {
+            Time.TimeScale = 1f;
+            if (hitStop == mine) hitStop = null;
+        }).SetRealTime();
+        hitStop = mine;
+    }
+
+    /// <summary>A pop-up word on <paramref name="layer"/> (real time), replacing the word that layer still shows.</summary>
+    public static Text Word(Node layer, Vector2 pos, string text, float size, Color colour, float hold = 0.55f)
+    {
+        if (words.TryGetValue(layer, out Text? old) && Component.IsAlive(old) && Node.IsAlive(old.Node))
+        {
+            Tweens.Kill(old);
+            Tweens.Kill(old.Node);
+            old.Node.Destroy();
+        }
+        Text w = UiKit.Text(layer, "Word", text, size);
+        w.Color = colour;
+        w.OutlineWidth = 0.25f;
+        w.OutlineColor = Color.FromBytes(30, 10, 60);
+        Node n = w.Node;
+        n.AnchorMin = n.AnchorMax = TopLeft;
+        n.SizeDelta = new Vector2(1000, 1.5f * size);
+        n.AnchoredPosition = pos;
+        n.LocalScale = new Vector2(2.4f, 2.4f);
+        n.LocalRotation = Rand(-8, 8);
+        PruneWords();
+        words[layer] = w;
+
+        Sequence s = Tweens.Sequence();
+        s.Append(n.TweenScale(1f, 0.18f).SetEase(Ease.OutBack))
+            .Append(n.PunchRotation(6, 0.3f, 8, 1f))
+            .AppendInterval(hold)
+            .Append(n.TweenPositionY(pos.Y + 90, 0.35f))
+            .Join(w.TweenAlpha(0, 0.35f));
+        s.SetTarget(n).SetRealTime().OnComplete(n.Destroy);
+        return w;
+    }
+
+    static readonly List<Node> gone = new();
+
+    /// <summary>Drops the entries of layers destroyed with their screens, so the map does not grow with every screen.</summary>
+    static void PruneWords()
+    {
+        foreach (Node layer in words.Keys)
+            if (layer.IsDestroyed) gone.Add(layer);
+        foreach (Node layer in gone) words.Remove(layer);
+        gone.Clear();
+    }
+
+    /// <summary>A full-width bar that slides in from the right, holds, and slides out to the left (real time).</summary>
+    public static void Banner(Node layer, string text, Color colour, float hold = 0.9f)
+    {
+        Image bar = UiKit.Box(layer, "Banner", new Color(0.05f, 0.02f, 0.15f, 0.88f), big: true);
+        Node n = bar.Node;
+        n.AnchorMin = new Vector2(0, 0.5f);
+        n.AnchorMax = new Vector2(1, 0.5f);
+        n.SizeDelta = new Vector2(0, 220);
+        n.AnchoredPosition = new Vector2(1400, 120);
+
+        Text t = UiKit.Text(n, "Text", text, 110);
+        t.Color = colour;
+        t.OutlineWidth = 0.2f;
+        t.OutlineColor = Color.FromBytes(0, 0, 0, 200);
+        UiKit.Stretch(t.Node);
+        t.AutoSize = true;
+        t.MinSize = 50;
+        t.MaxSize = 110;
+
+        Sequence s = Tweens.Sequence();
+        s.Append(n.TweenPositionX(0, 0.28f).SetEase(Ease.OutBack))
+            .Join(t.Node.TweenScale(1.12f, 0.28f).From(new Vector2(0.6f, 0.6f)))
+            .AppendInterval(hold)
+            .Append(n.TweenPositionX(-1400, 0.25f).SetEase(Ease.InBack));
+        s.SetTarget(n).SetRealTime().OnComplete(n.Destroy);
+    }
+
+    /// <summary>Counts <paramref name="label"/> from one value to another in score format, with a punch.</summary>
+    public static void CountTo(Text label, long from, long to, float seconds = 0.35f)
+    {
+        if (!Component.IsAlive(label) || !Node.IsAlive(label.Node)) return;
+        Tweens.Kill(label);
+        long current = from;
+        Tweens.To(() => current, v =>
+            {
+                current = v;
+                label.Value = UiKit.FormatScore(v);
+            }, to, seconds)
+            .From(from).SetEase(Ease.OutCubic).SetTarget(label);
+        Tweens.Complete(label.Node);
+        label.Node.PunchScale(new Vector2(0.12f, 0.12f), 0.25f, 6, 1f);
+    }
+
+    /// <summary>Forgets the pool, the words and a pending hit-stop end (the engine world they lived in is gone).</summary>
+    internal static void ResetForTests()
+    {
+        pool.Clear();
+        words.Clear();
+        hitStop = null;
+    }
+}
