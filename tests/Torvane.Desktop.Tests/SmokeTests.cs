@@ -41,6 +41,17 @@ public sealed class SmokeTests : IDisposable
             text.OutlineWidth = 0.25f;
             text.OutlineColor = new Color(0, 0, 1);
 
+            var field = new Node("Field", root) { AnchoredPosition = new Vector2(0, 80), SizeDelta = new Vector2(600, 110) };
+            Image fieldBox = field.AddComponent<Image>();
+            fieldBox.Sprite = round;
+            fieldBox.Type = ImageType.Sliced;
+            fieldBox.Color = new Color(0.2f, 0.2f, 0.35f);
+            var fieldText = new Node("Text", field) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero }.AddComponent<Text>();
+            fieldText.FontSize = 56;
+            fieldText.VAlign = TextVAlign.Middle;
+            fieldText.Margins = new Vector4(24, 0, 24, 0);
+            field.AddComponent<InputField>().TextComponent = fieldText;
+
             var view = new Node("Scroll", root) { AnchoredPosition = new Vector2(0, -200), SizeDelta = new Vector2(600, 400) };
             view.AddComponent<Image>().Color = Color.Clear;
             view.AddComponent<ClipMask>();
@@ -96,7 +107,8 @@ public sealed class SmokeTests : IDisposable
         string shot = Path.Combine(_dir, "smoke.png");
         string perf = Path.Combine(_dir, "perf.json");
         var options = new HostOptions { DataDir = _dir, PerfFile = perf };
-        var runner = new ScenarioRunner(["frames 240", "screenshot " + shot, "expect Canvas/Title SCORE", "quit"]);
+        var runner = new ScenarioRunner(["frames 240", "click Canvas/Field", "type CODE-42", "screenshot " + shot,
+            "expect Canvas/Title SCORE", "expect Canvas/Field CODE-42", "quit"]);
         using (var game = new DesktopGame(options, new Scene(), runner))
         {
             game.Run();
