@@ -79,8 +79,11 @@ public sealed class DrawTests : CanvasFixture
         var hidden = new Node("H", Canvas.Node);
         hidden.AddComponent<Image>();
         hidden.SetActive(false);
+        var nested = new Node("Nested", Canvas.Node).AddComponent<Canvas>();
+        nested.SortingOrder = 20;
+        new Node("N", nested.Node).AddComponent<Image>().Color = new Color(0, 0, 1);
         Host.Step();
-        Assert.Equal([new Color(1, 0, 0), new Color(0, 1, 0)], Host.DrawList.Quads.Select(q => q.Color));
+        Assert.Equal([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1)], Host.DrawList.Quads.Select(q => q.Color));
     }
 
     [Fact]

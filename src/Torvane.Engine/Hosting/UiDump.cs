@@ -68,6 +68,7 @@ public static class UiDump
         if (n.GetComponent<Selectable>() is { } sel) w.WriteBoolean("interactable", sel.IsInteractable);
         if (n.GetComponent<InputField>() is { } field) w.WriteString("input", field.Value);
         w.WriteEndObject();
-        foreach (Node child in n.Children) Visit(w, child, path + "/" + child.Name, alpha, shown);
+        foreach (Node child in n.Children)
+            if (child.OwnCanvas == null) Visit(w, child, path + "/" + child.Name, alpha, shown);
     }
 }
