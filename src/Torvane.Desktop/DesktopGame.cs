@@ -94,11 +94,6 @@ public sealed class DesktopGame : Game, IScenarioHost
     {
         EngineKey k = KeyMap.From(key);
         if (k == EngineKey.None) return;
-        if (down && k == EngineKey.F11)
-        {
-            Screen.FullScreen = !Screen.FullScreen;
-            return;
-        }
         if (down) Input.QueueKeyDown(k); else Input.QueueKeyUp(k);
     }
 
@@ -129,6 +124,7 @@ public sealed class DesktopGame : Game, IScenarioHost
             _runner?.Tick(this);
             PollMouse();
             World.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            if (Input.GetKeyDown(EngineKey.F11)) Screen.FullScreen = !Screen.FullScreen;
             if (_rumbleUntil >= 0 && Time.RealTime >= _rumbleUntil)
             {
                 _rumbleUntil = -1;
