@@ -58,21 +58,21 @@ public static class Input
     /// <summary>Characters typed this frame, in order (no control characters).</summary>
     public static IReadOnlyList<char> TypedChars => Typed;
 
-    // ---- hosts ----
+    // ---- hosts (tests use HeadlessHost instead) ----
 
-    internal static void QueuePointerDown(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerDown, Position = p });
-    internal static void QueuePointerMove(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerMove, Position = p });
-    internal static void QueuePointerUp(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerUp, Position = p });
-    internal static void QueueWheel(Vector2 p, float notches) => Queued.Add(new InputEvent { Kind = InputKind.Wheel, Position = p, Wheel = notches });
-    internal static void QueueKeyDown(Key key) => Queued.Add(new InputEvent { Kind = InputKind.KeyDown, Key = key });
-    internal static void QueueKeyUp(Key key) => Queued.Add(new InputEvent { Kind = InputKind.KeyUp, Key = key });
+    public static void QueuePointerDown(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerDown, Position = p });
+    public static void QueuePointerMove(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerMove, Position = p });
+    public static void QueuePointerUp(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerUp, Position = p });
+    public static void QueueWheel(Vector2 p, float notches) => Queued.Add(new InputEvent { Kind = InputKind.Wheel, Position = p, Wheel = notches });
+    public static void QueueKeyDown(Key key) => Queued.Add(new InputEvent { Kind = InputKind.KeyDown, Key = key });
+    public static void QueueKeyUp(Key key) => Queued.Add(new InputEvent { Kind = InputKind.KeyUp, Key = key });
 
-    internal static void QueueText(char c)
+    public static void QueueText(char c)
     {
         if (!char.IsControl(c)) Queued.Add(new InputEvent { Kind = InputKind.Text, Char = c });
     }
 
-    internal static void QueueText(string text)
+    public static void QueueText(string text)
     {
         foreach (char c in text) QueueText(c);
     }
