@@ -22,10 +22,11 @@ public sealed class KelvraSdkHostkitBridge
     readonly SerialWorker _worker = new("KelvraSdkSandbox");
     readonly object _gate = new();
     readonly object _cloudGate = new();
-    NativeProxy? _listener;
-    NativeProxy? _snapshots;
-    SandboxConfig? _config;
-    string _dataDir = "";
+    // Set by the caller's thread, read by the worker's.
+    volatile NativeProxy? _listener;
+    volatile NativeProxy? _snapshots;
+    volatile SandboxConfig? _config;
+    volatile string _dataDir = "";
     bool _signedIn;
     bool _destroyed;
     bool _purchaseRunning;
@@ -405,8 +406,12 @@ public sealed class KelvraSdkHostkitBridge
             Emit(Events.RedeemStateChanged, JsonText.Object("state", "REDEEMING"));
             Pause();
             if (config.RedeemNoAnswer) return;
-            Emit(Events.RedeemResult, Redeem(config, code ?? ""));
-            Emit(Events.RedeemStateChanged, JsonText.Object("state", "IDLE"));
+            // A slow answer waits off the worker, so other calls are served meanwhile.
+            _worker.PostDelayed(config.RedeemDelayMs, () =>
+            {
+                Emit(Events.RedeemResult, Redeem(config, code ?? ""));
+                Emit(Events.RedeemStateChanged, JsonText.Object("state", "IDLE"));
+            });
         });
     }
 

@@ -63,6 +63,7 @@ internal sealed class SandboxConfig
     public bool BuiltinUiUnavailable { get; private init; }
     public bool SignOutFails { get; private init; }
     public bool RedeemNoAnswer { get; private init; }
+    public int RedeemDelayMs { get; private init; }
     public string RedeemErrorCode { get; private init; } = "";
     public string RedeemErrorMessage { get; private init; } = "";
     public bool CloudUploadFails { get; private init; }
@@ -165,6 +166,7 @@ internal sealed class SandboxConfig
                 BuiltinUiUnavailable = Bool(faults, "faults.builtinUiUnavailable", false),
                 SignOutFails = Bool(faults, "faults.signOutFails", false),
                 RedeemNoAnswer = Bool(faults, "faults.redeemNoAnswer", false),
+                RedeemDelayMs = Int(faults, "faults.redeemDelayMs", 0, 0, 600000),
                 RedeemErrorCode = Text(faults, "faults.redeemErrorCode", ""),
                 RedeemErrorMessage = Text(faults, "faults.redeemErrorMessage", ""),
                 CloudUploadFails = Bool(faults, "faults.cloudUploadFails", false),

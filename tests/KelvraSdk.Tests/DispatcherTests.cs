@@ -111,6 +111,28 @@ public sealed class DispatcherTests : SdkTest
     }
 
     [Fact]
+    public void A_blocking_dispatch_reports_false_only_for_work_that_never_ran()
+    {
+        BecomeMainThread();
+        int runs = 0;
+        bool result = false;
+        var worker = new Thread(() => result = HostkitMainThreadDispatcher.TryEnqueueBlocking(() =>
+        {
+            runs++;
+            // Outlasts the waiter's timeout while running.
+            Thread.Sleep(300);
+        }, 100));
+        worker.Start();
+        SpinWait.SpinUntil(() => HostkitMainThreadDispatcher.PendingCount > 0 || !worker.IsAlive);
+        Host.Step();
+        Assert.True(worker.Join(Generous));
+        Host.Step(2);
+        // Normally the main thread took the work in time: it ran, and the waiter says so.
+        Assert.Equal(result ? 1 : 0, runs);
+        Assert.Equal(!result, Logs.Has(LogLevel.Warning, "timed out"));
+    }
+
+    [Fact]
     public void A_failing_blocking_action_comes_back_to_the_waiter_wrapped_and_the_main_thread_goes_on()
     {
         BecomeMainThread();

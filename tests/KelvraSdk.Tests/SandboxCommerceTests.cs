@@ -194,5 +194,10 @@ public sealed class SandboxGiftCodeTests : SandboxTest
         Settle();
         Assert.True(Events.Has(SdkEvents.RedeemStateChanged));
         Assert.False(Events.Has(SdkEvents.RedeemResult));
+
+        ColdStart(Config(Codes.Replace("\"giftCodes\"", "\"faults\": { \"redeemDelayMs\": 20 }, \"giftCodes\"")));
+        KelvraSdkHostkit.RedeemCode("WELCOME");
+        StepUntil(() => Events.Has(SdkEvents.RedeemResult), "the late answer");
+        Assert.Equal("true", Str(Events.Last(SdkEvents.RedeemResult), "ok"));
     }
 }
