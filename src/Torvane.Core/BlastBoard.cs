@@ -103,8 +103,7 @@ public sealed partial class BlastBoard
 
     /// <summary>
     /// A board restored from a snapshot. Stored data never makes this throw: missing or short arrays read as
-    /// empty slots (exponents), Normal (kinds), 0 (hit points) and no coin; slots past 40 are ignored; an unknown
-    /// kind reads as Normal; a stone with no hits left gets <see cref="Balance.StoneHp"/>; exponents above
+    /// empty slots (exponents), Normal (kinds), 0 (hit points) and no coin; slots past 40 are ignored; a stone with no hits left gets <see cref="Balance.StoneHp"/>; exponents above
     /// <see cref="MaxRestoredExp"/> are capped, since a larger block value no longer fits the 64-bit score; the drop
     /// is clamped to 0..4 and the crazy counters kept at 0 or more. Everything else is copied as stored.
     /// </summary>
@@ -117,7 +116,6 @@ public sealed partial class BlastBoard
                 int i = c * StateRows + r;
                 if (s.exps == null || i >= s.exps.Length || s.exps[i] < 1) break;
                 var kind = s.kinds != null && i < s.kinds.Length ? (CellKind)s.kinds[i] : CellKind.Normal;
-                if (kind != CellKind.Stone && kind != CellKind.Ice) kind = CellKind.Normal;
                 int hp = s.hps != null && i < s.hps.Length ? s.hps[i] : 0;
                 if (kind == CellKind.Stone && hp <= 0) hp = Balance.StoneHp;
                 cols[c].Add(new Cell

@@ -1,10 +1,44 @@
+using Torvane.Engine;
+using Torvane.Engine.Hosting;
+
 namespace Torvane.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Torvane: the desktop host is not built yet.");
-        return 1;
+        if (!HostOptions.TryParse(args, out HostOptions options, out string error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        options.ApplyDataDir();
+        Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
+        Log.Info("[Host] data folder " + Application.PersistentDataPath);
+        IGameEntry entry = GameEntries.FromAssemblyName("Torvane") ?? new EmptyCanvasEntry();
+        try
+        {
+            if (options.Headless) return HeadlessRun.Run(options, entry);
+            ScenarioRunner? runner = options.ScenarioFile != null ? ScenarioRunner.Load(options.ScenarioFile) : null;
+            using var game = new DesktopGame(options, entry, runner);
+            game.Run();
+            if (runner is { Failed: true }) Console.Error.WriteLine("scenario failed at " + runner.Failure);
+            return game.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        finally
+        {
+            Log.SetFile(null);
+        }
     }
 }

@@ -58,7 +58,7 @@ public static class Input
     /// <summary>Characters typed this frame, in order (no control characters).</summary>
     public static IReadOnlyList<char> TypedChars => Typed;
 
-    // ---- hosts ----
+    // ---- hosts (tests use HeadlessHost instead) ----
 
     public static void QueuePointerDown(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerDown, Position = p });
     public static void QueuePointerMove(Vector2 p) => Queued.Add(new InputEvent { Kind = InputKind.PointerMove, Position = p });

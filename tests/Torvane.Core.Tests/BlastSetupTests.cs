@@ -158,7 +158,7 @@ public class BlastSetupTests
         { "short arrays", s => { s.exps = [2, 3, 0, 0, 0, 0, 0, 0, 4]; s.kinds = [1]; s.hps = []; s.coins = null; }, "s 3|4||| hp=2,0,0 " + Calm },
         { "a gap ends a column", s => s.exps = [0, 5, 0, 0, 0, 0, 0, 0, 1, 0, 2], "|1||| hp=0 " + Calm },
         { "long arrays", s => s.exps = Enumerable.Repeat(1, 500).ToArray(), string.Join('|', Enumerable.Repeat("1 1 1 1 1 1 1 1", 5)) + " hp=" + string.Join(",", Enumerable.Repeat(0, 40)) + " " + Calm },
-        { "unknown kinds", s => { s.exps![0] = 3; s.kinds![0] = 9; s.exps[8] = 3; s.kinds[8] = -1; }, "3|3||| hp=0,0 " + Calm },
+        { "unknown kinds stay playable", s => { s.exps![0] = 3; s.kinds![0] = 9; s.exps[8] = 3; s.kinds[8] = -1; }, "3|3||| hp=0,0 " + Calm },
         { "stone hits", s => { s.exps![0] = 1; s.kinds![0] = 1; s.hps![0] = 0; s.exps[8] = 1; s.kinds[8] = 1; s.hps[8] = 999; }, "s|s||| hp=2,999 " + Calm },
         { "absurd exponents", s => { s.exps![0] = int.MaxValue; s.current = -5; s.next = int.MaxValue; s.minSpawn = int.MaxValue; }, "62|||| hp=0 queue=1,62 min=62 drop=0 meter=0 crazy=0 shots=0" },
         { "ranges", s => { s.drop = 9; s.crazyMeter = -4; s.crazyShots = 77; }, "|||| hp= queue=1,1 min=1 drop=4 meter=0 crazy=77 shots=0" },
@@ -182,5 +182,21 @@ public class BlastSetupTests
             Assert.True(b.Shoot(c, events));
         }
         Assert.NotNull(new BlastBoard(b.ToState()).ToState());
+    }
+
+    [Fact]
+    public void An_unknown_stored_kind_is_kept_and_the_block_stays_inert()
+    {
+        var s = State("1||||");
+        s.kinds![0] = 9;
+        var b = new BlastBoard(s);
+        Assert.Equal((CellKind)9, b.KindAt(0, 0));
+
+        // A 2 landing under it neither merges with it nor damages it.
+        var events = new List<BlastEvent>();
+        Assert.True(b.Shoot(0, events));
+        Assert.Equal(2, b.Height(0));
+        Assert.DoesNotContain(events, e => e.type is BlastEventType.Merge or BlastEventType.Special);
+        Assert.Equal(9, b.ToState().kinds![0]);
     }
 }

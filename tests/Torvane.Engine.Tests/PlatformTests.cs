@@ -72,6 +72,20 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_written_as_png_load_back_as_sprites_and_are_cached()
+    {
+        byte[] px = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120];
+        Png.Write(Path.Combine(_dir, "Art", "logo.png"), 3, 2, px);
+        Sprite s = Resources.LoadSprite("Art/logo")!;
+        Assert.Equal((3, 2), (s.Texture.Width, s.Texture.Height));
+        Assert.Equal(px, s.Texture.Pixels);
+        Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
+        int reads = Resources.FilesRead;
+        Assert.Same(s, Resources.LoadSprite("Art/logo"));
+        Assert.Equal(reads, Resources.FilesRead);
+    }
+
+    [Fact]
     public void Templates_build_named_nodes_with_their_components()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "UI"));

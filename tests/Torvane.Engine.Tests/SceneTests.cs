@@ -74,22 +74,11 @@ public sealed class SceneTests : IDisposable
     public void Component_added_during_update_starts_a_frame_later()
     {
         Probe? added = null;
-        var spawner = new Node("S").AddComponent<Spawner>();
-        spawner.OnFirstUpdate = () => added = new Node("B").AddComponent<Probe>();
+        new Node("S").AddComponent<RunInUpdate>().Action = () => added = new Node("B").AddComponent<Probe>();
         _host.Step(2);
         Assert.NotNull(added);
         Assert.Equal("Start@2", added!.Calls[^1]);
         Assert.Equal(1, added.Updates);
-    }
-
-    sealed class Spawner : Component
-    {
-        public Action? OnFirstUpdate;
-        protected internal override void Update()
-        {
-            OnFirstUpdate?.Invoke();
-            OnFirstUpdate = null;
-        }
     }
 
     [Fact]

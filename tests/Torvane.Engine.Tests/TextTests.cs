@@ -4,22 +4,11 @@ using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tests;
 
-public sealed class TextTests : IDisposable
+public sealed class TextTests : CanvasFixture
 {
-    readonly HeadlessHost _host = new(540, 960);
-    readonly Canvas _canvas;
-
-    public TextTests()
-    {
-        _canvas = new Node("Canvas").AddComponent<Canvas>();
-        _canvas.ReferenceResolution = new Vector2(1080, 1920);
-    }
-
-    public void Dispose() => _host.Dispose();
-
     Text Make(string value, float w, float h, float size = 40)
     {
-        var n = new Node("T", _canvas.Node) { SizeDelta = new(w, h) };
+        var n = new Node("T", Canvas.Node) { SizeDelta = new(w, h) };
         var t = n.AddComponent<Text>();
         t.Value = value;
         t.FontSize = size;
@@ -59,12 +48,12 @@ public sealed class TextTests : IDisposable
     {
         Text t = Make("A very long line of text that will not fit", 300, 60);
         t.Overflow = TextOverflow.Ellipsis;
-        _host.Step();
+        Host.Step();
         Assert.True(t.IsTruncated);
         Assert.True(t.Layout.ContentSize.X <= 300.01f);
         Assert.Equal(Font.Default.GlyphIndex('\u2026'), t.Layout.Glyphs[^1].Glyph);
         t.Value = "Short";
-        _host.Step();
+        Host.Step();
         Assert.False(t.IsTruncated);
     }
 
@@ -75,12 +64,12 @@ public sealed class TextTests : IDisposable
         t.WordWrap = true;
         t.Overflow = TextOverflow.Ellipsis;
         t.MaxLines = 3;
-        _host.Step();
+        Host.Step();
         Assert.Equal(3, t.LineCount);
         Assert.True(t.IsTruncated);
         Assert.Equal(Font.Default.GlyphIndex('\u2026'), t.Layout.Glyphs[^1].Glyph);
         t.MaxLines = 0;
-        _host.Step();
+        Host.Step();
         Assert.True(t.LineCount > 3);
         Assert.False(t.IsTruncated);
     }
@@ -92,20 +81,20 @@ public sealed class TextTests : IDisposable
         t.AutoSize = true;
         t.MinSize = 40;
         t.MaxSize = 96;
-        _host.Step();
+        Host.Step();
         float size = t.ActualFontSize;
         Assert.InRange(size, 40, 95.9f);
         Assert.True(Text.Measure(t.Value, size).X <= 460.01f);
         Assert.True(Text.Measure(t.Value, size + 0.2f).X > 460);
 
         t.Value = "1"; // the height decides: one line of 96 is taller than 110
-        _host.Step();
+        Host.Step();
         Assert.Equal(110 / (Font.Default.LineHeight(1)), t.ActualFontSize, 1);
         t.Node.SizeDelta = new Vector2(460, 200);
-        _host.Step();
+        Host.Step();
         Assert.Equal(96, t.ActualFontSize);
         t.Value = new string('W', 60);
-        _host.Step();
+        Host.Step();
         Assert.Equal(40, t.ActualFontSize);
     }
 
@@ -116,15 +105,15 @@ public sealed class TextTests : IDisposable
         t.Margins = new Vector4(20, 0, 30, 0);
         float w = Text.Measure("Hi", 40).X;
         t.Align = TextAlign.Left;
-        _host.Step();
+        Host.Step();
         Assert.Equal(20, t.Layout.Glyphs[0].X, 3);
         t.Align = TextAlign.Right;
-        _host.Step();
+        Host.Step();
         float right = t.Layout.Glyphs[0].X;
         Assert.Equal(500 - 30 - w, right, 2);
         t.Align = TextAlign.Center;
         t.VAlign = TextVAlign.Middle;
-        _host.Step();
+        Host.Step();
         Assert.Equal(20 + (450 - w) / 2, t.Layout.Glyphs[0].X, 2);
         float lh = Font.Default.LineHeight(40);
         Assert.Equal((100 - lh) / 2, t.Layout.FirstLineTop, 2);
@@ -141,7 +130,7 @@ public sealed class TextTests : IDisposable
         Assert.Equal(Text.MeasureWrapped(t.Value, 52, 280).Y + 10, h, 3);
         t.Node.SizeDelta = new Vector2(300, h);
         t.WordWrap = true;
-        _host.Step();
+        Host.Step();
         Assert.False(t.IsTruncated);
         Assert.Equal(h - 10, t.Layout.ContentSize.Y, 3);
     }
@@ -153,8 +142,8 @@ public sealed class TextTests : IDisposable
         t.OutlineWidth = 0.2f;
         t.OutlineColor = new Color(0, 0, 1, 1);
         t.Color = new Color(1, 1, 1, 0.5f);
-        _host.Step();
-        List<Quad> q = _host.DrawList.Quads;
+        Host.Step();
+        List<Quad> q = Host.DrawList.Quads;
         Assert.Equal(4, q.Count);
         Assert.Equal(new Color(0, 0, 1, 0.5f), q[0].Color);
         Assert.Equal(new Color(1, 1, 1, 0.5f), q[2].Color);

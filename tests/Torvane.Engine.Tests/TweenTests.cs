@@ -41,8 +41,7 @@ public sealed class TweenTests : IDisposable
     public void A_tween_starts_next_frame_waits_its_delay_and_completes_once()
     {
         int done = 0;
-        var spawner = new Node("Spawner").AddComponent<Spawn>();
-        spawner.Make = () => _node.TweenPositionX(100, 0.4f).SetEase(Ease.Linear).SetDelay(0.2f).OnComplete(() => done++);
+        new Node("Spawner").AddComponent<RunInUpdate>().Action = () => _node.TweenPositionX(100, 0.4f).SetEase(Ease.Linear).SetDelay(0.2f).OnComplete(() => done++);
         _host.Step(); // created during this frame: untouched
         Assert.Equal(0, _node.AnchoredPosition.X);
         _host.Step();
@@ -56,16 +55,6 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1, done);
         _host.Step(3);
         Assert.Equal(1, done);
-    }
-
-    sealed class Spawn : Component
-    {
-        public Action? Make;
-        protected internal override void Update()
-        {
-            Make?.Invoke();
-            Make = null;
-        }
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Torvane.Engine;
 public abstract class Component
 {
     bool _enabled = true;
-    internal bool Enabled_Called;
+    internal bool EnableCalled;
     internal bool Started;
     internal int AddedFrame;
     internal readonly List<Routine> Routines = new();
@@ -90,15 +90,15 @@ public abstract class Component
 
     internal void CallEnable()
     {
-        if (Enabled_Called) return;
-        Enabled_Called = true;
+        if (EnableCalled) return;
+        EnableCalled = true;
         World.Safe(this, "OnEnable", static c => c.OnEnable());
     }
 
     internal void CallDisable()
     {
-        if (!Enabled_Called) return;
-        Enabled_Called = false;
+        if (!EnableCalled) return;
+        EnableCalled = false;
         World.Safe(this, "OnDisable", static c => c.OnDisable());
     }
 
@@ -116,7 +116,7 @@ public abstract class Component
     {
         if (TornDown) return;
         TornDown = true;
-        if (Enabled_Called) CallDisable();
+        if (EnableCalled) CallDisable();
         StopAllRoutines();
         World.Safe(this, "OnDestroy", static c => c.OnDestroy());
         World.Unregister(this);

@@ -292,24 +292,24 @@ public sealed class Node
     // ---- rectangle layout ----
 
     /// <summary>Lower-left anchor, as a fraction of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; World.LayoutChanged(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; World.LayoutChanged(); } }
 
     /// <summary>Upper-right anchor, as a fraction of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; World.LayoutChanged(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; World.LayoutChanged(); } }
 
     /// <summary>Fraction of this node's own rectangle that its position refers to and that it scales and rotates about.</summary>
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; World.LayoutChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; World.LayoutChanged(); } }
 
     /// <summary>Offset of the pivot from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; World.LayoutChanged(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; World.LayoutChanged(); } }
 
     /// <summary>Size beyond the anchors' span: the size itself when both anchors coincide.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; World.LayoutChanged(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; World.LayoutChanged(); } }
 
-    public Vector2 LocalScale { get => _localScale; set { _localScale = value; World.LayoutChanged(); } }
+    public Vector2 LocalScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; World.LayoutChanged(); } }
 
     /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => _localRotation; set { _localRotation = value; World.LayoutChanged(); } }
+    public float LocalRotation { get => _localRotation; set { if (_localRotation == value) return; _localRotation = value; World.LayoutChanged(); } }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin

@@ -55,35 +55,26 @@ public static class Tweens
     }
 
     /// <summary>Stops every tween that animates <paramref name="target"/> (sequences included); with complete, each jumps to its end first. Returns how many.</summary>
-    public static int Kill(object target, bool complete = false)
-    {
-        int n = 0;
-        for (int i = 0; i < Running.Count; i++)
-        {
-            Tween t = Running[i];
-            if (!t.IsActive || !t.Targets(target)) continue;
-            t.Kill(complete);
-            n++;
-        }
-        return n;
-    }
+    public static int Kill(object target, bool complete = false) => Stop(t => t.Targets(target), complete);
 
     public static int Complete(object target) => Kill(target, true);
 
-    public static int KillById(object id, bool complete = false)
+    public static int KillById(object id, bool complete = false) => Stop(t => t.HasId(id), complete);
+
+    public static int CompleteById(object id) => KillById(id, true);
+
+    static int Stop(Func<Tween, bool> match, bool complete)
     {
         int n = 0;
         for (int i = 0; i < Running.Count; i++)
         {
             Tween t = Running[i];
-            if (!t.IsActive || !t.HasId(id)) continue;
+            if (!t.IsActive || !match(t)) continue;
             t.Kill(complete);
             n++;
         }
         return n;
     }
-
-    public static int CompleteById(object id) => KillById(id, true);
 
     public static bool IsTweening(object target)
     {

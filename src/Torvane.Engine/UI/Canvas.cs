@@ -6,6 +6,7 @@ namespace Torvane.Engine.UI;
 /// Makes its node a screen-covering root that draws its subtree. Canvases draw in the order of
 /// <see cref="SortingOrder"/> (then creation order). The built-in scaler maps canvas units to pixels: with a
 /// reference resolution set, the scale blends between matching the reference width (0) and height (1).
+/// A canvas below another one still draws on its own, in its sorting order, unaffected by the groups above it.
 /// </summary>
 public sealed class Canvas : Component
 {

@@ -78,6 +78,7 @@ public static class EventSystem
         List<Node> children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
+            if (children[i].OwnCanvas != null) continue;
             Graphic? g = Hit(children[i], screen);
             if (g != null) return g;
         }

@@ -138,7 +138,7 @@ public sealed class InputField : Selectable
         _caret.AnchorMin = _caret.AnchorMax = Vector2.Zero;
         _caret.Pivot = new Vector2(0, 0);
         _caret.SizeDelta = new Vector2(CaretWidth, top - bottom);
-        _caret.AnchoredPosition = new Vector2(x - r.X + 1, bottom - r.Y);
+        _caret.AnchoredPosition = new Vector2(x - r.X + 3, bottom - r.Y);
         _caretImage!.Color = CaretColor;
         _caret.SetActive(true);
     }

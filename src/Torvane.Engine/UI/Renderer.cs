@@ -43,6 +43,10 @@ public static class Renderer
             clip = list.Clips.Count - 1;
         }
         List<Node> children = node.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(list, children[i], alpha, clip);
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A canvas inside another draws on its own, in its sorting order.
+            if (children[i].OwnCanvas == null) Visit(list, children[i], alpha, clip);
+        }
     }
 }

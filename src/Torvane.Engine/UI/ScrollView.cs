@@ -69,10 +69,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         Node? content = Content;
         if (content == null || content.IsDestroyed) return true;
         Vector2 p = content.AnchoredPosition;
-        p.Y += dy;
-        content.AnchoredPosition = p;
+        if (dy != 0) content.AnchoredPosition = p = new Vector2(p.X, p.Y + dy);
         float fix = ClampOffset(content);
-        if (fix == 0) return false;
+        if (MathF.Abs(fix) < 1e-4f) return false;
         content.AnchoredPosition = new Vector2(p.X, p.Y + fix);
         return true;
     }

@@ -1,0 +1,689 @@
+using Torvane.Engine;
+using Torvane.Engine.Interop;
+
+namespace KelvraSDK.Sandbox;
+
+/// <summary>
+/// The desktop stand-in for the SDK's native bridge. Its public methods are the native methods the client layer
+/// calls by name; it answers through the callback objects it was given, from a thread of its own, with the
+/// outcomes its configuration asks for. Only the bridge object made by the latest "initialize" raises events:
+/// an older one (the game started over) falls silent, as the one native SDK behind every bridge object would.
+/// </summary>
+public sealed class KelvraSdkHostkitBridge
+{
+    const string ListenerInterface = SandboxNative.BridgeClassName + "$HostkitEventListener";
+    const string SnapshotInterface = SandboxNative.BridgeClassName + "$HostkitSnapshotProvider";
+    const string CatalogInterface = SandboxNative.BridgeClassName + "$HostkitStoreCatalogCallback";
+    const string DirectAuthority = "DIRECT_GAMECENTER";
+    const int MaxCodeLength = 128;
+
+    static volatile KelvraSdkHostkitBridge? _current;
+
+    readonly SerialWorker _worker = new("KelvraSdkSandbox");
+    readonly object _gate = new();
+    readonly object _cloudGate = new();
+    // Set by the caller's thread, read by the worker's.
+    volatile NativeProxy? _listener;
+    volatile NativeProxy? _snapshots;
+    volatile SandboxConfig? _config;
+    volatile string _dataDir = "";
+    bool _signedIn;
+    bool _destroyed;
+    bool _purchaseRunning;
+    bool _uploadPending;
+    int _answersUsed;
+    int _telemetryEvents;
+
+    // ---- start-up ----
+
+    public void attachHostkit(NativeProxy listener)
+    {
+        Expect(listener, ListenerInterface, "attachHostkit");
+        lock (_gate) _listener = listener;
+    }
+
+    /// <summary>Reads the configuration (a bad one fails the call) and takes over from any older bridge object.</summary>
+    public void initialize(object? activity, string? configJson)
+    {
+        SandboxConfig config = SandboxConfig.Parse(configJson);
+        if (config.InitializeThrows) throw new InvalidOperationException("sandbox initialization failed (injected fault)");
+        string dataDir = activity is NativeActivity.ActivityObject a ? a.getDataDir() : Application.PersistentDataPath;
+        lock (_gate)
+        {
+            _config = config;
+            _dataDir = dataDir;
+            _signedIn = false;
+            _destroyed = false;
+        }
+        _current = this;
+        Log.Info("[Sandbox] initialized for account " + config.UserId + ", state in " + SandboxStore.PathIn(dataDir));
+        _worker.Post(() =>
+        {
+            Pause();
+            Emit(Events.OnInitResult, config.InitErrorCode.Length == 0
+                ? JsonText.Object("ok", true, "errorCode", "")
+                : JsonText.Object("ok", false, "errorCode", config.InitErrorCode));
+        });
+    }
+
+    public bool installBuiltinUi()
+    {
+        SandboxConfig? config = _config;
+        return config != null && !config.BuiltinUiUnavailable;
+    }
+
+    public void setSnapshotProvider(NativeProxy provider)
+    {
+        Expect(provider, SnapshotInterface, "setSnapshotProvider");
+        lock (_gate) _snapshots = provider;
+    }
+
+    /// <summary>Signs in, syncs the cloud copy, reports "BootstrapReady", then delivers unfinished orders again.</summary>
+    public void bootstrap()
+    {
+        Config("bootstrap");
+        _worker.Post(RunBootstrap);
+    }
+
+    public void loginInteractive()
+    {
+        Config("loginInteractive");
+        if (!isSignedIn()) _worker.Post(RunBootstrap);
+    }
+
+    public void acceptLegalDocuments() =>
+        _worker.Post(() => Emit(Events.BootstrapProgress, JsonText.Object("step", "legalAccepted")));
+
+    public void requestBootstrapExit(string? reason) =>
+        _worker.Post(() => Emit(Events.BootstrapExitRequested, JsonText.Object("reason", reason ?? "")));
+
+    void RunBootstrap()
+    {
+        SandboxConfig config = Config("bootstrap");
+        Emit(Events.BootstrapProgress, JsonText.Object("step", "signIn"));
+        Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNING_IN"));
+        Pause();
+        switch (config.SignIn)
+        {
+            case "failed":
+                Emit(Events.LoginStateChanged, JsonText.Object("state", "FAILED", "errorCode", config.SignInErrorCode));
+                Emit(Events.BootstrapBlocked, JsonText.Object("errorCode", config.SignInErrorCode));
+                Emit(Events.OnInitResult, JsonText.Object("ok", false, "errorCode", config.SignInErrorCode));
+                return;
+            case "blocked":
+                // Stuck at sign-in: nothing more arrives until the game starts over.
+                Emit(Events.BootstrapBlocked, JsonText.Object("errorCode", config.SignInErrorCode));
+                return;
+        }
+        lock (_gate) _signedIn = true;
+        Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNED_IN", "userId", config.UserId));
+        Emit(Events.BootstrapProgress, JsonText.Object("step", "cloud"));
+        SyncCloud(config);
+        Emit(Events.BootstrapReady, JsonText.Object("userId", config.UserId, "displayName", config.DisplayName));
+        Recover(config);
+    }
+
+    // ---- account ----
+
+    public bool isSignedIn()
+    {
+        lock (_gate) return _signedIn;
+    }
+
+    public string getUserId()
+    {
+        lock (_gate) return _signedIn ? _config!.UserId : "";
+    }
+
+    public string getDisplayName()
+    {
+        lock (_gate) return _signedIn ? _config!.DisplayName : "";
+    }
+
+    /// <summary>Uploads a pending cloud change first, so signing out never loses progress.</summary>
+    public bool signOut()
+    {
+        SandboxConfig config = Config("signOut");
+        if (config.SignOutFails) return false;
+        FlushCloud();
+        lock (_gate)
+        {
+            if (!_signedIn) return true;
+            _signedIn = false;
+        }
+        _worker.Post(() => Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNED_OUT")));
+        return true;
+    }
+
+    /// <summary>Signs out; a desktop process cannot be restarted from here, so the answer is false.</summary>
+    public bool signOutAndRestart()
+    {
+        signOut();
+        return false;
+    }
+
+    /// <summary>False: the game restarts its start-up in place.</summary>
+    public bool restartApplication() => false;
+
+    // ---- lifecycle ----
+
+    public void onHostResume()
+    {
+    }
+
+    public void onHostPause()
+    {
+    }
+
+    public void onHostStop() => FlushCloud();
+
+    public void onHostDestroy()
+    {
+        FlushCloud();
+        lock (_gate) _destroyed = true;
+    }
+
+    // ---- store catalog ----
+
+    public void requestStoreCatalog(string? requestId, NativeProxy callback)
+    {
+        Expect(callback, CatalogInterface, "requestStoreCatalog");
+        SandboxConfig config = Config("requestStoreCatalog");
+        int index = Interlocked.Increment(ref _answersUsed) - 1;
+        StoreAnswer? answer = index < config.Answers.Count ? config.Answers[index] : config.Answer;
+        _worker.Post(() =>
+        {
+            Pause();
+            if (answer is { NoAnswer: true }) return;
+            int status;
+            string? text;
+            if (!isSignedIn())
+            {
+                status = 401;
+                text = JsonText.Object("httpStatus", 401, "code", -1, "message", "not signed in",
+                    "data", new RawJson("{}"), "error_code", "UNAUTHORIZED");
+            }
+            else if (answer == null)
+            {
+                status = 200;
+                text = JsonText.Object("httpStatus", 200, "code", 0, "message", "ok", "data", new RawJson(config.CatalogJson));
+            }
+            else
+            {
+                status = answer.HttpStatus;
+                bool ok = answer.HttpStatus is >= 200 and < 300 && answer.Code == 0 && answer.ErrorCode.Length == 0;
+                text = answer.Empty ? null : answer.ErrorCode.Length == 0
+                    ? JsonText.Object("httpStatus", answer.HttpStatus, "code", answer.Code, "message", answer.Message,
+                        "data", new RawJson(ok ? config.CatalogJson : "{}"))
+                    : JsonText.Object("httpStatus", answer.HttpStatus, "code", answer.Code, "message", answer.Message,
+                        "data", new RawJson("{}"), "error_code", answer.ErrorCode);
+            }
+            // A callback belongs to its request: it is answered even when a newer bridge object took over.
+            try
+            {
+                callback.Invoke("onStoreCatalogResult", requestId, text);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("[Sandbox] store catalog callback failed: " + e.Message);
+            }
+            Emit(Events.StoreCatalogResult, JsonText.Object("requestId", requestId ?? "", "httpStatus", status));
+        });
+    }
+
+    // ---- payments ----
+
+    public bool canUsePayments()
+    {
+        lock (_gate) return _signedIn && _config!.PaymentsAvailable;
+    }
+
+    public string getLocalizedProductPrice(string? productId)
+    {
+        CatalogProduct? product = _config?.FindProduct(productId ?? "");
+        return product == null || product.PriceUsd.Length == 0 ? "" : "$" + product.PriceUsd;
+    }
+
+    public void registerConsumableProducts(string? productsJson) =>
+        Log.Info("[Sandbox] consumable products registered: " + (productsJson ?? ""));
+
+    public void startPurchase(string? productId) => startConsumablePurchase(productId, Uuid.NewHex());
+
+    /// <summary>
+    /// True when the payment flow started; its outcome then arrives as events carrying
+    /// <paramref name="clientPurchaseId"/>. One payment at a time.
+    /// </summary>
+    public bool startConsumablePurchase(string? productId, string? clientPurchaseId)
+    {
+        if (string.IsNullOrEmpty(productId) || string.IsNullOrEmpty(clientPurchaseId)) return false;
+        SandboxConfig config;
+        PaymentOutcome outcome;
+        lock (_gate)
+        {
+            if (_config == null || !_signedIn || _destroyed || _purchaseRunning || !_config.PaymentsAvailable) return false;
+            config = _config;
+            outcome = config.OutcomeFor(productId);
+            if (outcome.Outcome == "refused") return false;
+            _purchaseRunning = true;
+        }
+        _worker.Post(() =>
+        {
+            try
+            {
+                RunPurchase(config, productId, clientPurchaseId, outcome);
+            }
+            finally
+            {
+                lock (_gate) _purchaseRunning = false;
+            }
+        });
+        return true;
+    }
+
+    void RunPurchase(SandboxConfig config, string productId, string clientPurchaseId, PaymentOutcome outcome)
+    {
+        Emit(Events.PurchaseStarted, JsonText.Object("clientPurchaseId", clientPurchaseId, "productId", productId));
+        CatalogProduct? product = config.FindProduct(productId);
+        if (product == null)
+        {
+            StartFailed(clientPurchaseId, "PAYMENT_PRODUCT_INVALID", "");
+            return;
+        }
+        if (outcome.Outcome == "startFailed" && outcome.BillingResponseCode.Length == 0)
+        {
+            // Refused before any payment screen.
+            Pause();
+            StartFailed(clientPurchaseId, outcome.ErrorCode, "");
+            return;
+        }
+        Emit(Events.PaymentUiStateChanged, JsonText.Object("visible", true));
+        Pause();
+        switch (outcome.Outcome)
+        {
+            case "canceled":
+                PaymentUiClosed();
+                Emit(Events.PurchaseCanceled, JsonText.Object("clientPurchaseId", clientPurchaseId, "productId", productId));
+                return;
+            case "startFailed":
+                PaymentUiClosed();
+                StartFailed(clientPurchaseId, outcome.ErrorCode, outcome.BillingResponseCode);
+                return;
+        }
+        // Paid, or deferred: the order is stored before anything is reported, as a store keeps it across a crash.
+        StoredOrder order = NewOrder(config, productId, clientPurchaseId, product, outcome);
+        SandboxStore.Update(_dataDir, s => s.orders.Add(order));
+        PaymentUiClosed();
+        switch (outcome.Outcome)
+        {
+            case "pending":
+                Emit(Events.PurchasePending, JsonText.Object("clientPurchaseId", clientPurchaseId, "productId", productId));
+                break;
+            case "noAnswer":
+                // The confirmation got lost on the way: the order waits for the next start-up.
+                break;
+            default:
+                Emit(Events.PurchaseVerified, VerifiedPayload(order, "purchase"));
+                break;
+        }
+    }
+
+    static StoredOrder NewOrder(SandboxConfig config, string productId, string clientPurchaseId, CatalogProduct product, PaymentOutcome outcome) => new()
+    {
+        transactionKey = "txn_" + Uuid.NewHex(),
+        clientPurchaseId = clientPurchaseId,
+        userId = config.UserId,
+        productId = productId,
+        rewardJson = outcome.RewardJson ?? product.RewardsJson,
+        authorityMode = outcome.Outcome == "otherAuthority" ? outcome.AuthorityMode : DirectAuthority,
+        state = outcome.Outcome == "pending" ? "pending" : "verified",
+        createdAtMs = Clock.UtcNowMs,
+    };
+
+    void PaymentUiClosed() => Emit(Events.PaymentUiStateChanged, JsonText.Object("visible", false));
+
+    void StartFailed(string clientPurchaseId, string errorCode, string billingResponseCode) =>
+        Emit(Events.PurchaseStartFailed, JsonText.Object(
+            "errorCode", errorCode, "billingResponseCode", billingResponseCode, "clientPurchaseId", clientPurchaseId));
+
+    static string VerifiedPayload(StoredOrder o, string source) => JsonText.Object(
+        "transactionKey", o.transactionKey,
+        "authorityMode", o.authorityMode,
+        "clientPurchaseId", o.clientPurchaseId,
+        "productId", o.productId,
+        "rewardJson", o.rewardJson,
+        "source", source);
+
+    /// <summary>Consumed (true) closes the order for good; false keeps it for the next start-up.</summary>
+    public void finishPurchase(string? transactionKey, bool localHandled)
+    {
+        Config("finishPurchase");
+        string key = transactionKey ?? "";
+        string state = SandboxStore.Update(_dataDir, s =>
+        {
+            StoredOrder? o = s.orders.Find(x => x.transactionKey == key && x.state == "verified");
+            if (o == null) return "UNKNOWN_ORDER";
+            if (!localHandled) return "KEPT_FOR_RECOVERY";
+            s.orders.Remove(o);
+            return "CONSUMED";
+        });
+        _worker.Post(() => Emit(Events.PurchaseFinished, JsonText.Object(
+            "transactionKey", key, "localHandled", localHandled, "finalizationState", state)));
+    }
+
+    /// <summary>Unfinished orders of the account arrive again; deferred payments complete as configured.</summary>
+    void Recover(SandboxConfig config)
+    {
+        var canceled = new List<StoredOrder>();
+        List<StoredOrder> verified = SandboxStore.Update(_dataDir, s =>
+        {
+            foreach (StoredOrder o in s.orders.Where(o => o.userId == config.UserId && o.state == "pending").ToList())
+            {
+                if (config.PendingResolves == "verified") o.state = "verified";
+                else if (config.PendingResolves == "canceled")
+                {
+                    s.orders.Remove(o);
+                    canceled.Add(o);
+                }
+            }
+            return s.orders.Where(o => o.userId == config.UserId && o.state == "verified").ToList();
+        });
+        if (verified.Count == 0 && canceled.Count == 0) return;
+        Emit(Events.RecoveryStateChanged, JsonText.Object("state", "RECOVERING", "orders", verified.Count + canceled.Count));
+        foreach (StoredOrder o in canceled)
+            Emit(Events.PurchaseCanceled, JsonText.Object("clientPurchaseId", o.clientPurchaseId, "productId", o.productId));
+        foreach (StoredOrder o in verified)
+            Emit(Events.PurchaseVerified, VerifiedPayload(o, "recovery"));
+        Emit(Events.RecoveryStateChanged, JsonText.Object("state", "IDLE"));
+    }
+
+    // ---- gift codes ----
+
+    public void redeemCode(string? code)
+    {
+        SandboxConfig config = Config("redeemCode");
+        _worker.Post(() =>
+        {
+            Emit(Events.RedeemStateChanged, JsonText.Object("state", "REDEEMING"));
+            Pause();
+            if (config.RedeemNoAnswer) return;
+            // A slow answer waits off the worker, so other calls are served meanwhile.
+            _worker.PostDelayed(config.RedeemDelayMs, () =>
+            {
+                Emit(Events.RedeemResult, Redeem(config, code ?? ""));
+                Emit(Events.RedeemStateChanged, JsonText.Object("state", "IDLE"));
+            });
+        });
+    }
+
+    string Redeem(SandboxConfig config, string input)
+    {
+        if (!isSignedIn()) return RedeemFailed("UNAUTHORIZED", "not signed in");
+        if (config.RedeemErrorCode.Length > 0) return RedeemFailed(config.RedeemErrorCode, config.RedeemErrorMessage);
+        string code = input.Trim();
+        if (code.Length == 0) return RedeemFailed("EMPTY_INPUT", "gift code cannot be empty");
+        if (code.Length > MaxCodeLength) return RedeemFailed("EMPTY_INPUT", "gift code is too long");
+        if (!config.GiftCodes.TryGetValue(code, out GiftCode? gift)) return RedeemFailed("REDEEM_INVALID_CODE", config.Messages.NotFound);
+        if (gift.Closed) return RedeemFailed("SERVER_REJECTED", config.Messages.Closed);
+        if (gift.ExpiresAtUnixMs > 0 && Clock.UtcNowMs >= gift.ExpiresAtUnixMs)
+            return RedeemFailed("SERVER_REJECTED", config.Messages.Expired);
+        string? refusal = SandboxStore.Update(_dataDir, s =>
+        {
+            if (!s.codeUses.TryGetValue(gift.Code, out Dictionary<string, int>? uses)) s.codeUses[gift.Code] = uses = new();
+            int mine = uses.GetValueOrDefault(config.UserId);
+            if (gift.LimitPerAccount > 0 && mine >= gift.LimitPerAccount) return config.Messages.PerAccountLimit;
+            if (gift.LimitTotal > 0 && uses.Values.Sum() >= gift.LimitTotal) return config.Messages.TotalLimit;
+            uses[config.UserId] = mine + 1;
+            return null;
+        });
+        if (refusal != null) return RedeemFailed("SERVER_REJECTED", refusal);
+        return JsonText.Object("ok", true, "transactionKey", "redeem_" + Uuid.NewHex(), "rewardJson", gift.RewardJson,
+            "errorCode", "", "message", "ok", "code", gift.Code);
+    }
+
+    static string RedeemFailed(string errorCode, string message) =>
+        JsonText.Object("ok", false, "transactionKey", "", "rewardJson", "", "errorCode", errorCode, "message", message);
+
+    // ---- cloud ----
+
+    public void markCloudDirty(string? reason) => CloudChanged(reason, delayed: true);
+
+    public void saveCloudNow(string? reason) => CloudChanged(reason, delayed: false);
+
+    /// <summary>Uploads the local copy soon; false when nobody is signed in or the cloud is off.</summary>
+    public bool checkpointCloudLocal() => CloudChanged("checkpoint", delayed: false);
+
+    public string getCachedRemoteSnapshot()
+    {
+        SandboxConfig config = Config("getCachedRemoteSnapshot");
+        if (!isSignedIn()) return "{}";
+        return SandboxStore.Read(_dataDir, s => s.cloud.TryGetValue(config.UserId, out StoredSnapshot? c) ? c.data : "{}");
+    }
+
+    bool CloudChanged(string? reason, bool delayed)
+    {
+        SandboxConfig config = Config("cloud");
+        if (!isSignedIn() || !config.CloudEnabled) return false;
+        SandboxStore.Update(_dataDir, s => s.localChangedAtMs[config.UserId] = Clock.UtcNowMs);
+        lock (_gate)
+        {
+            // A delayed upload already on its way takes this change along.
+            if (delayed && _uploadPending) return true;
+            _uploadPending = true;
+        }
+        if (delayed) _worker.PostDelayed(config.UploadDelayMs, () => UploadPending(reason ?? ""));
+        else _worker.Post(() => UploadPending(reason ?? ""));
+        return true;
+    }
+
+    void UploadPending(string reason)
+    {
+        lock (_gate)
+        {
+            if (!_uploadPending) return;
+            _uploadPending = false;
+        }
+        SandboxConfig config = Config("cloud");
+        NativeProxy? provider = _snapshots;
+        if (provider == null || !isSignedIn()) return;
+        lock (_cloudGate)
+        {
+            Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "UPLOADING", "reason", reason));
+            Pause();
+            try
+            {
+                if (Upload(config, Text(provider, "buildSnapshot")))
+                    Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "SYNCED"));
+            }
+            catch (Exception e)
+            {
+                CloudError(e);
+            }
+        }
+    }
+
+    /// <summary>A change not uploaded yet goes up now, on the calling thread (the game is stopping or signing out).</summary>
+    void FlushCloud()
+    {
+        SandboxConfig? config = _config;
+        NativeProxy? provider = _snapshots;
+        lock (_gate)
+        {
+            if (!_uploadPending || !_signedIn || config == null || provider == null) return;
+            _uploadPending = false;
+        }
+        if (!Monitor.TryEnter(_cloudGate))
+        {
+            // The worker is syncing right now; let it upload once more afterwards.
+            lock (_gate) _uploadPending = true;
+            _worker.Post(() => UploadPending("flush"));
+            return;
+        }
+        try
+        {
+            Upload(config, Text(provider, "buildSnapshot"));
+        }
+        catch (Exception e)
+        {
+            CloudError(e);
+        }
+        finally
+        {
+            Monitor.Exit(_cloudGate);
+        }
+    }
+
+    /// <summary>
+    /// Decides which copy wins when the account signs in: the cloud copy is applied through the game's provider
+    /// (guarded, so a local change made meanwhile is not overwritten) or the local copy is uploaded.
+    /// </summary>
+    void SyncCloud(SandboxConfig config)
+    {
+        NativeProxy? provider = _snapshots;
+        if (!config.CloudEnabled || provider == null)
+        {
+            Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "DISABLED"));
+            return;
+        }
+        lock (_cloudGate)
+        {
+            Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "SYNCING"));
+            Pause();
+            try
+            {
+                if (config.CloudDownloadFails) throw new IOException("cloud download failed (injected fault)");
+                string local = Text(provider, "buildSnapshot");
+                (StoredSnapshot? remote, StoredSnapshot? synced, long changedAt) = SandboxStore.Read(_dataDir, s => (
+                    s.cloud.GetValueOrDefault(config.UserId),
+                    s.synced.GetValueOrDefault(config.UserId),
+                    s.localChangedAtMs.GetValueOrDefault(config.UserId)));
+                string state = "SYNCED";
+                if (remote == null)
+                {
+                    if (Bool(provider, "hasPersistableData", local) && !Upload(config, local)) return;
+                }
+                else
+                {
+                    string incoming = Text(provider, "migrateSnapshot", remote.data);
+                    if (incoming == local) MarkSynced(config, local);
+                    else if (CloudWins(config, provider, local, incoming, remote, synced, changedAt))
+                    {
+                        if (Bool(provider, "tryApplySnapshot", local, incoming))
+                        {
+                            MarkSynced(config, Text(provider, "buildSnapshot"));
+                            state = "APPLIED";
+                        }
+                        else state = "LOCAL_CHANGED";
+                    }
+                    else if (!Upload(config, local)) return;
+                }
+                Emit(Events.CloudSyncStateChanged, JsonText.Object("state", state));
+            }
+            catch (Exception e)
+            {
+                CloudError(e);
+            }
+        }
+    }
+
+    static bool CloudWins(SandboxConfig config, NativeProxy provider, string local, string incoming,
+        StoredSnapshot remote, StoredSnapshot? synced, long changedAt)
+    {
+        switch (config.CloudWinner)
+        {
+            case "cloud":
+                return true;
+            case "local":
+                return false;
+            case "progress":
+                bool localHas = Bool(provider, "hasPersistableData", local);
+                bool cloudHas = Bool(provider, "hasPersistableData", incoming);
+                if (localHas != cloudHas) return cloudHas;
+                break;
+        }
+        // The newer copy: the local one counts from its last reported change, or from the last sync when it has
+        // not changed since.
+        long localAt = synced != null && synced.data == local ? synced.atMs : changedAt;
+        return remote.atMs >= localAt;
+    }
+
+    bool Upload(SandboxConfig config, string data)
+    {
+        if (config.CloudUploadFails)
+        {
+            Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "UPLOAD_FAILED"));
+            return false;
+        }
+        long now = Clock.UtcNowMs;
+        SandboxStore.Update(_dataDir, s =>
+        {
+            s.cloud[config.UserId] = new StoredSnapshot { data = data, atMs = now };
+            s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = now };
+        });
+        return true;
+    }
+
+    void MarkSynced(SandboxConfig config, string data) =>
+        SandboxStore.Update(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = Clock.UtcNowMs });
+
+    void CloudError(Exception e)
+    {
+        Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "ERROR", "message", e.Message));
+        Emit(Events.SdkLog, JsonText.Object("level", "warning", "message", "cloud: " + e.Message));
+    }
+
+    static string Text(NativeProxy provider, string method, params object?[] args) =>
+        provider.Invoke(method, args) as string ?? throw new InvalidOperationException(method + " returned no text");
+
+    static bool Bool(NativeProxy provider, string method, params object?[] args) => provider.Invoke(method, args) is true;
+
+    // ---- telemetry ----
+
+    public void trackEvent(string? name, string? propertiesJson) => Interlocked.Increment(ref _telemetryEvents);
+
+    public void flushTelemetry()
+    {
+        int sent = Interlocked.Exchange(ref _telemetryEvents, 0);
+        _worker.Post(() => Emit(Events.TelemetryStateChanged, JsonText.Object("state", "FLUSHED", "events", sent)));
+    }
+
+    // ---- plumbing ----
+
+    /// <summary>True while no work is queued or running (tests).</summary>
+    internal bool IsIdle => _worker.IsIdle;
+
+    internal static void ForgetCurrent() => _current = null;
+
+    SandboxConfig Config(string method) =>
+        _config ?? throw new InvalidOperationException(method + " called before initialize");
+
+    void Pause()
+    {
+        int ms = _config?.LatencyMs ?? 0;
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    void Emit(string eventName, string payloadJson)
+    {
+        NativeProxy? listener;
+        lock (_gate)
+        {
+            if (_destroyed || _current != this) return;
+            listener = _listener;
+        }
+        if (listener == null) return;
+        try
+        {
+            listener.Invoke("onHostkitEvent", eventName, payloadJson);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Sandbox] event listener failed on " + eventName + ": " + e.Message);
+        }
+    }
+
+    static void Expect(NativeProxy? proxy, string interfaceName, string method)
+    {
+        if (proxy == null || proxy.InterfaceName != interfaceName)
+            throw new ArgumentException(method + " needs a " + interfaceName + ", got " + (proxy?.InterfaceName ?? "null"));
+    }
+}

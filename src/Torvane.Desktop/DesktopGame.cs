@@ -1,0 +1,238 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Torvane.Engine;
+using Torvane.Engine.Audio;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.UI;
+using EngineKey = Torvane.Engine.Key;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Torvane.Desktop;
+
+/// <summary>
+/// The window: runs the engine's frame loop, draws its draw list, maps mouse (as touch), keyboard, text input,
+/// focus (pause and resume) and closing (quit), plays sound, rumbles a gamepad for haptics and takes screenshots.
+/// </summary>
+public sealed class DesktopGame : Game, IScenarioHost
+{
+    readonly GraphicsDeviceManager _graphics;
+    readonly HostOptions _options;
+    readonly IGameEntry? _entry;
+    readonly ScenarioRunner? _runner;
+    readonly DrawList _drawList = new();
+    readonly PerfRecorder? _perf;
+    GpuRenderer? _renderer;
+    MouseState _lastMouse;
+    int _lastWheel;
+    double _rumbleUntil = -1;
+    bool _started;
+    int _appliedFrameRate;
+
+    public DesktopGame(HostOptions options, IGameEntry? entry, ScenarioRunner? runner = null)
+    {
+        _options = options;
+        _entry = entry;
+        _runner = runner;
+        EngineState.ResetAll();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            IsFullScreen = options.FullScreen,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = runner == null,
+            PreferMultiSampling = false,
+        };
+        Screen.FullScreen = options.FullScreen;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        ApplyFrameRate();
+        Window.AllowUserResizing = true;
+        Window.Title = "Torvane";
+        if (options.PerfFile != null) _perf = new PerfRecorder();
+    }
+
+    /// <summary>0 when the run went well (or had no scenario), 1 when its scenario failed.</summary>
+    public int ExitCode => _runner?.ExitCode ?? 0;
+
+    /// <summary>Set when the game failed to start or crashed.</summary>
+    public Exception? Failure { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _renderer = new GpuRenderer(GraphicsDevice);
+        AudioSystem.Backend = DesktopAudio.TryOpen();
+        Haptics.Device = Rumble;
+        Window.ClientSizeChanged += (_, _) => SyncSize();
+        Window.TextInput += (_, e) => Input.QueueText(e.Character);
+        Window.KeyDown += (_, e) => OnKey(e.Key, true);
+        Window.KeyUp += (_, e) => OnKey(e.Key, false);
+        Activated += (_, _) => Application.SetPaused(false);
+        Deactivated += (_, _) => Application.SetPaused(true);
+        Exiting += (_, _) => Application.RaiseQuitting();
+        SyncSize();
+        if (_options.SafeArea != null) Screen.SetSafeArea(_options.SafeArea);
+    }
+
+    void SyncSize()
+    {
+        var b = GraphicsDevice.PresentationParameters;
+        Screen.SetSize(b.BackBufferWidth, b.BackBufferHeight);
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+    }
+
+    void OnKey(Keys key, bool down)
+    {
+        EngineKey k = KeyMap.From(key);
+        if (k == EngineKey.None) return;
+        if (down) Input.QueueKeyDown(k); else Input.QueueKeyUp(k);
+    }
+
+    void Rumble(float seconds)
+    {
+        try
+        {
+            if (!GamePad.GetState(PlayerIndex.One).IsConnected) return;
+            GamePad.SetVibration(PlayerIndex.One, 1f, 1f);
+            _rumbleUntil = Time.RealTime + seconds;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Haptics] rumble failed: " + e.Message);
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _perf?.BeginFrame();
+        try
+        {
+            if (!_started)
+            {
+                _started = true;
+                EngineState.Start(_entry);
+            }
+            _runner?.Tick(this);
+            PollMouse();
+            World.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            if (Input.GetKeyDown(EngineKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+            if (_rumbleUntil >= 0 && Time.RealTime >= _rumbleUntil)
+            {
+                _rumbleUntil = -1;
+                GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+            }
+            if (Screen.FullScreen != _graphics.IsFullScreen)
+            {
+                _graphics.IsFullScreen = Screen.FullScreen;
+                _graphics.ApplyChanges();
+                SyncSize();
+            }
+            ApplyFrameRate();
+        }
+        catch (Exception e)
+        {
+            Failure = e;
+            Log.Error("[Host] the game failed: " + e);
+            Exit();
+        }
+        if (Application.QuitRequested || (_runner?.Finished ?? false)) Exit();
+        _perf?.EndUpdate();
+        base.Update(gameTime);
+    }
+
+    void PollMouse()
+    {
+        if (!IsActive) return;
+        MouseState m = Mouse.GetState();
+        var p = new Vector2(m.X, m.Y);
+        bool inside = m.X >= 0 && m.Y >= 0 && m.X < Screen.Width && m.Y < Screen.Height;
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) Input.QueuePointerMove(p);
+        if (m.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released && inside) Input.QueuePointerDown(p);
+        else if (m.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed) Input.QueuePointerUp(p);
+        int wheel = m.ScrollWheelValue - _lastWheel;
+        if (wheel != 0 && inside) Input.QueueWheel(p, wheel / 120f);
+        _lastWheel = m.ScrollWheelValue;
+        _lastMouse = m;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer != null)
+        {
+            Renderer.Build(_drawList);
+            _renderer.Render(_drawList, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        }
+        base.Draw(gameTime);
+        _perf?.EndFrame();
+    }
+
+    /// <summary>Draws the current tree into an off-screen target the size of the window and saves it as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        if (_renderer == null) throw new InvalidOperationException("the window is not open yet");
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        Renderer.Build(_drawList);
+        _renderer.Render(_drawList, w, h);
+        GraphicsDevice.SetRenderTarget(null);
+        var pixels = new byte[w * h * 4];
+        target.GetData(pixels);
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        Png.Write(path, w, h, pixels);
+        Log.Info("[Host] screenshot " + path);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Application.RaiseQuitting();
+        if (_perf != null && _options.PerfFile != null) _perf.Write(_options.PerfFile);
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            _renderer = null;
+            Haptics.Device = null;
+            AudioSystem.Backend = null;
+        }
+        base.Dispose(disposing);
+    }
+}
+
+internal static class KeyMap
+{
+    public static EngineKey From(Keys k) => k switch
+    {
+        Keys.Escape => EngineKey.Escape,
+        Keys.Enter => EngineKey.Enter,
+        Keys.Back => EngineKey.Backspace,
+        Keys.Delete => EngineKey.Delete,
+        Keys.Tab => EngineKey.Tab,
+        Keys.Space => EngineKey.Space,
+        Keys.Left => EngineKey.Left,
+        Keys.Right => EngineKey.Right,
+        Keys.Up => EngineKey.Up,
+        Keys.Down => EngineKey.Down,
+        Keys.Home => EngineKey.Home,
+        Keys.End => EngineKey.End,
+        Keys.PageUp => EngineKey.PageUp,
+        Keys.PageDown => EngineKey.PageDown,
+        >= Keys.F1 and <= Keys.F12 => EngineKey.F1 + (k - Keys.F1),
+        >= Keys.A and <= Keys.Z => EngineKey.A + (k - Keys.A),
+        >= Keys.D0 and <= Keys.D9 => EngineKey.D0 + (k - Keys.D0),
+        _ => EngineKey.None,
+    };
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Torvane.Engine.Hosting;
+
+/// <summary>The executable's command-line options.</summary>
+public sealed class HostOptions
+{
+    public string? DataDir { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool FullScreen { get; set; }
+
+    /// <summary>Safe area in window pixels (origin at the lower-left corner), or null for the whole window.</summary>
+    public Rect? SafeArea { get; set; }
+
+    public bool Headless { get; set; }
+    public string? ScenarioFile { get; set; }
+    public string? PerfFile { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: Torvane.Desktop [options]
+          --data-dir DIR        where saves, caches and the log live (default: the user's data folder + Torvane)
+          --window WxH          window size in pixels (default 540x960)
+          --fullscreen          start in full screen (F11 toggles)
+          --safe-area X,Y,W,H   pretend only this part of the window is safe (pixels from the lower-left corner)
+          --headless            run without a window, GPU or sound, in fixed 1/60 s frames
+          --scenario FILE       run the commands in FILE; exit 0 when all held, else 1
+          --perf FILE           write frame statistics to FILE at exit
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; false with a message for anything unknown or malformed.</summary>
+    public static bool TryParse(string[] args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    options.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.DataDir)) { error = "--data-dir needs a folder"; return false; }
+                    break;
+                case "--window":
+                {
+                    string? v = Value();
+                    string[] p = v?.Split('x', 'X') ?? [];
+                    if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                    {
+                        error = "--window needs WxH, for example 540x960";
+                        return false;
+                    }
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                }
+                case "--fullscreen": options.FullScreen = true; break;
+                case "--safe-area":
+                {
+                    string[] p = Value()?.Split(',') ?? [];
+                    var n = new float[4];
+                    if (p.Length != 4 || p.Where((s, k) => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k]) || n[k] < 0).Any()
+                        || n[2] <= 0 || n[3] <= 0)
+                    {
+                        error = "--safe-area needs X,Y,W,H in pixels";
+                        return false;
+                    }
+                    options.SafeArea = new Rect(n[0], n[1], n[2], n[3]);
+                    break;
+                }
+                case "--headless": options.Headless = true; break;
+                case "--scenario":
+                    options.ScenarioFile = Value();
+                    if (string.IsNullOrWhiteSpace(options.ScenarioFile)) { error = "--scenario needs a file"; return false; }
+                    break;
+                case "--perf":
+                    options.PerfFile = Value();
+                    if (string.IsNullOrWhiteSpace(options.PerfFile)) { error = "--perf needs a file"; return false; }
+                    break;
+                case "--help" or "-h": options.Help = true; break;
+                default:
+                    error = "unknown option " + a;
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Sets the data folder and opens the log file in it ("torvane.log").</summary>
+    public void ApplyDataDir()
+    {
+        if (DataDir != null) Application.PersistentDataPath = DataDir;
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Log.SetFile(Path.Combine(Application.PersistentDataPath, "torvane.log"));
+    }
+}

@@ -1,0 +1,128 @@
+using KelvraSDK;
+using Torvane.Engine;
+
+namespace KelvraSdk.Tests;
+
+public sealed class SandboxCloudTests : SandboxTest
+{
+    sealed class ManualTime(long ms) : TimeProvider
+    {
+        public long Ms = ms;
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(Ms);
+    }
+
+    IEnumerable<string?> CloudStates => Events.Payloads(SdkEvents.CloudSyncStateChanged).Select(p => Str(p, "state"));
+
+    [Fact]
+    public void The_cloud_copy_round_trips_through_the_snapshot_provider()
+    {
+        Start(Config(), new MemoryProvider(5));
+        Assert.Equal(["SYNCING", "SYNCED"], CloudStates);
+        Assert.Equal(MemoryProvider.Snapshot(5), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+
+        Provider.State = MemoryProvider.Snapshot(7);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Assert.Equal(MemoryProvider.Snapshot(7), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.Equal("purchase", Str(Events.Payloads(SdkEvents.CloudSyncStateChanged).First(p => Str(p, "state") == "UPLOADING"), "reason"));
+
+        // A change waiting for its delayed upload goes up when the game stops.
+        Provider.State = MemoryProvider.Snapshot(9);
+        KelvraSdkHostkit.MarkCloudDirty("settings");
+        KelvraSdkHostkit.OnHostStop();
+        Assert.Equal(MemoryProvider.Snapshot(9), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+
+        // The player starts over on a fresh record: the cloud copy with progress comes back.
+        var fresh = new MemoryProvider(0);
+        ColdStart(Config(), fresh);
+        Assert.Equal(["SYNCING", "APPLIED"], CloudStates);
+        Assert.Equal(MemoryProvider.Snapshot(9), fresh.State);
+        Assert.Equal(["build", "migrate", "has", "has", "build", "apply", "build"], fresh.Calls.Select(c => c.Call));
+        Assert.All(fresh.Calls, c => Assert.Equal(MainThreadId, c.Thread));
+        Assert.True(Events.Names.ToList().IndexOf(SdkEvents.CloudSyncStateChanged) < Events.Names.ToList().IndexOf(SdkEvents.BootstrapReady));
+    }
+
+    [Fact]
+    public void A_reported_change_goes_up_after_the_delay()
+    {
+        Start(Config("""{ "cloud": { "uploadDelayMs": 1 } }"""), new MemoryProvider(5));
+        Provider.State = MemoryProvider.Snapshot(8);
+        KelvraSdkHostkit.MarkCloudDirty("blast_run");
+        StepUntil(() => KelvraSdkHostkit.GetCachedRemoteSnapshot() == MemoryProvider.Snapshot(8), "the delayed upload");
+        Settle();
+        Assert.Equal("blast_run", Str(Events.Payloads(SdkEvents.CloudSyncStateChanged).Single(p => Str(p, "state") == "UPLOADING"), "reason"));
+    }
+
+    [Fact]
+    public void A_fresh_record_is_not_uploaded_over_nothing()
+    {
+        Start(Config(), new MemoryProvider(0));
+        Assert.Equal("{}", KelvraSdkHostkit.GetCachedRemoteSnapshot());
+    }
+
+    [Theory]
+    [InlineData("cloud", 3, true)]
+    [InlineData("local", 3, false)]
+    [InlineData("newer", 3, false)]
+    [InlineData("progress", 3, false)]
+    [InlineData("progress", 0, true)]
+    [InlineData("newer", 0, false)]
+    public void Which_copy_wins_follows_the_configured_rule(string winner, int localProgress, bool cloudWins)
+    {
+        var time = new ManualTime(1000);
+        Clock.Provider = time;
+        string config = Config("{ \"cloud\": { \"winner\": \"" + winner + "\", \"uploadDelayMs\": 600000 } }");
+        Start(config, new MemoryProvider(7));
+        Assert.Equal(MemoryProvider.Snapshot(7), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+
+        // Played on after the upload; the change was reported but not uploaded before the game closed.
+        time.Ms = 2000;
+        Provider.State = MemoryProvider.Snapshot(localProgress);
+        KelvraSdkHostkit.MarkCloudDirty("blast_run");
+        time.Ms = 3000;
+        ColdStart(config);
+
+        string expected = MemoryProvider.Snapshot(cloudWins ? 7 : localProgress);
+        Assert.Equal(expected, Provider.State);
+        Assert.Equal(expected, KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.Equal(cloudWins ? "APPLIED" : "SYNCED", CloudStates.Last());
+    }
+
+    [Fact]
+    public void Cloud_faults_and_a_failing_provider_are_reported_and_the_start_goes_on()
+    {
+        Start(Config("""{ "faults": { "cloudUploadFails": true } }"""), new MemoryProvider(5));
+        Assert.Equal(["SYNCING", "UPLOAD_FAILED"], CloudStates);
+        Assert.Equal("{}", KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.True(Events.Has(SdkEvents.BootstrapReady));
+
+        ColdStart(Config("""{ "faults": { "cloudDownloadFails": true } }"""));
+        Assert.Equal("ERROR", CloudStates.Last());
+        Assert.Contains("cloud download failed", Str(Events.Last(SdkEvents.CloudSyncStateChanged), "message"));
+
+        var broken = new MemoryProvider(5) { Fail = new FormatException("record unreadable") };
+        ColdStart(Config(), broken);
+        SdkJsonNode error = Events.Last(SdkEvents.CloudSyncStateChanged);
+        Assert.Equal("ERROR", Str(error, "state"));
+        Assert.Contains("Hostkit main-thread dispatch failed.", Str(error, "message"));
+        Assert.True(Events.Has(SdkEvents.SdkLog));
+        Assert.True(Events.Has(SdkEvents.BootstrapReady));
+    }
+
+    [Fact]
+    public void Signing_out_uploads_a_pending_change_first_and_can_be_refused()
+    {
+        Start(Config(), new MemoryProvider(5));
+        Provider.State = MemoryProvider.Snapshot(6);
+        KelvraSdkHostkit.MarkCloudDirty("settings");
+        Assert.True(KelvraSdkHostkit.SignOut());
+        Assert.False(KelvraSdkHostkit.IsSignedIn());
+        Settle();
+        Assert.Equal("SIGNED_OUT", Str(Events.Last(SdkEvents.LoginStateChanged), "state"));
+
+        ColdStart(Config("""{ "faults": { "signOutFails": true } }"""), new MemoryProvider(0));
+        Assert.Equal(MemoryProvider.Snapshot(6), Provider.State);
+        Assert.False(KelvraSdkHostkit.SignOut());
+        Assert.True(KelvraSdkHostkit.IsSignedIn());
+    }
+}

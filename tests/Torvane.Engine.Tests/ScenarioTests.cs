@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Text.Json;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.UI;
+
+namespace Torvane.Engine.Tests;
+
+public sealed class ScenarioTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("torvane-scenario-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>A canvas with a button that opens a window with a text field; Escape closes the window.</summary>
+    sealed class Entry : IGameEntry
+    {
+        public bool Booted;
+        public void Boot() => Booted = true;
+
+        public void Launch()
+        {
+            var app = new Node("[App]");
+            app.SetPersistent();
+            var canvas = new Node("Canvas", app).AddComponent<Canvas>();
+            canvas.ReferenceResolution = new Vector2(1080, 1920);
+            var label = new Node("Label", canvas.Node) { AnchoredPosition = new Vector2(0, 600), SizeDelta = new Vector2(600, 100) };
+            var text = label.AddComponent<Text>();
+            text.Value = "idle";
+            var open = new Node("Open Window", canvas.Node) { SizeDelta = new Vector2(300, 120) };
+            open.AddComponent<Image>().Color = new Color(0.2f, 0.8f, 0.5f);
+            open.AddComponent<Button>().Clicked += () =>
+            {
+                text.Value = "opened";
+                var window = new Node("Window", canvas.Node) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+                window.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+                window.AddComponent<Closer>();
+                var field = new Node("Field", window) { SizeDelta = new Vector2(600, 100), AnchoredPosition = new Vector2(0, -400) };
+                field.AddComponent<Image>();
+                var fieldText = new Node("Text", field) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero }.AddComponent<Text>();
+                var input = field.AddComponent<InputField>();
+                input.TextComponent = fieldText;
+            };
+        }
+    }
+
+    sealed class Closer : Component
+    {
+        protected internal override void Update()
+        {
+            if (Input.BackKeyDown) Node.Destroy();
+        }
+    }
+
+    int Run(string scenario, out string errors)
+    {
+        string file = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(file, scenario);
+        var writer = new StringWriter();
+        int code = HeadlessRun.Run(new HostOptions { ScenarioFile = file, Headless = true }, new Entry(), writer);
+        errors = writer.ToString();
+        return code;
+    }
+
+    [Fact]
+    public void A_scenario_that_holds_exits_zero()
+    {
+        string dump = Path.Combine(_dir, "out", "tree.json");
+        int code = Run($"""
+            # comments and blank lines are skipped
+
+            expect Canvas/Label idle
+            expect-missing Canvas/Window
+            click "Canvas/Open Window"
+            expect [App]/Canvas/Label opened
+            expect-exists Canvas/Window/Field
+            click Canvas/Window/Field
+            type AB 12
+            key Backspace
+            expect Canvas/Window/Field AB 1
+            dump {dump}
+            key Escape
+            frames 2
+            wait 0.5
+            expect-missing Canvas/Window
+            quit
+            expect Canvas/Label never-checked
+            """, out string errors);
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement field = doc.RootElement.GetProperty("nodes").EnumerateArray().First(n => n.GetProperty("path").GetString() == "Canvas/Window/Field");
+        Assert.Equal("AB 1", field.GetProperty("input").GetString());
+        Assert.True(field.GetProperty("interactable").GetBoolean());
+        Assert.Equal([240, 510, 600, 100], field.GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()));
+        JsonElement label = doc.RootElement.GetProperty("nodes").EnumerateArray().First(n => n.GetProperty("path").GetString() == "Canvas/Label");
+        Assert.Equal("opened", label.GetProperty("text").GetString());
+        Assert.Equal("FFFFFFFF", label.GetProperty("textColor").GetString());
+    }
+
+    [Theory]
+    [InlineData("expect Canvas/Label busy", "line 1: expect Canvas/Label busy: expected \"busy\" but found \"idle\"")]
+    [InlineData("frames 1\nclick Canvas/Nowhere", "line 2: click Canvas/Nowhere: no node at Canvas/Nowhere")]
+    [InlineData("expect-exists Canvas/Window", "no node at Canvas/Window")]
+    [InlineData("expect-missing Canvas/Label", "Canvas/Label is shown")]
+    [InlineData("key Hyper", "unknown key")]
+    [InlineData("jump 3", "unknown command \"jump\"")]
+    [InlineData("press 10", "expected X Y")]
+    [InlineData("screenshot x.png", "screenshots need a window")]
+    public void The_first_command_that_does_not_hold_fails_the_run_with_its_line(string scenario, string message)
+    {
+        int code = Run(scenario, out string errors);
+        Assert.Equal(1, code);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void A_missing_scenario_file_fails_and_a_file_without_quit_ends_at_its_last_line()
+    {
+        var writer = new StringWriter();
+        Assert.Equal(1, HeadlessRun.Run(new HostOptions { ScenarioFile = Path.Combine(_dir, "none.txt") }, new Entry(), writer));
+        Assert.Contains("cannot read scenario", writer.ToString());
+        Assert.Equal(0, Run("frames 3", out _));
+    }
+
+    [Fact]
+    public void Perf_statistics_are_written_at_exit()
+    {
+        string file = Path.Combine(_dir, "s.txt");
+        string perf = Path.Combine(_dir, "perf.json");
+        File.WriteAllText(file, "frames 100\nquit");
+        Assert.Equal(0, HeadlessRun.Run(new HostOptions { ScenarioFile = file, PerfFile = perf }, new Entry(), TextWriter.Null));
+        using var doc = JsonDocument.Parse(File.ReadAllText(perf));
+        Assert.Equal(40, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("allocatedBytesPerFrame").GetProperty("max").GetDouble());
+        foreach (string key in new[] { "update", "draw" })
+            Assert.True(doc.RootElement.GetProperty(key).GetProperty("median").GetDouble() >= 0);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--window", "800x600", "--fullscreen", "--headless" }, true, "")]
+    [InlineData(new[] { "--safe-area", "0,40,540,880" }, true, "")]
+    [InlineData(new[] { "--window", "800" }, false, "--window needs WxH")]
+    [InlineData(new[] { "--safe-area", "1,2,3" }, false, "--safe-area needs")]
+    [InlineData(new[] { "--scenario" }, false, "--scenario needs a file")]
+    [InlineData(new[] { "--frobnicate" }, false, "unknown option --frobnicate")]
+    public void Options_parse_or_say_what_is_wrong(string[] args, bool ok, string error)
+    {
+        Assert.Equal(ok, HostOptions.TryParse(args, out HostOptions o, out string message));
+        Assert.Contains(error, message);
+        if (ok && args[0] == "--window") Assert.Equal((800, 600, true, true), (o.Width, o.Height, o.FullScreen, o.Headless));
+        if (ok && args[0] == "--safe-area") Assert.Equal(new Rect(0, 40, 540, 880), o.SafeArea);
+    }
+}
