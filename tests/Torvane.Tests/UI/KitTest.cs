@@ -62,11 +62,9 @@ public abstract class KitTest : IDisposable
     /// <summary>Writes a solid PNG of this size at Assets/RELATIVE.png.</summary>
     protected void WritePicture(string relative, int width = 8, int height = 8)
     {
-        string path = Path.Combine(Assets, relative + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var px = new byte[width * height * 4];
         Array.Fill(px, (byte)200);
-        File.WriteAllBytes(path, TestPng.Encode(width, height, px));
+        Png.Write(Path.Combine(Assets, relative + ".png"), width, height, px);
     }
 
     /// <summary>The app object with its canvas, layers and sound, as the launch builds it.</summary>
@@ -91,45 +89,3 @@ public abstract class KitTest : IDisposable
     }
 }
 
-/// <summary>A minimal PNG encoder for pictures the tests package.</summary>
-static class TestPng
-{
-    public static byte[] Encode(int width, int height, byte[] rgba)
-    {
-        using var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        Chunk(file, "IDAT", raw.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        byte[] body = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
-        s.Write(body);
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in body)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, ~crc);
-        s.Write(len);
-    }
-}
