@@ -231,19 +231,29 @@ public static class Sfx
     {
         const int bar = 105840, stepLen = 13230, noteLen = 48510, total = bar * 4;
         var s = new float[total];
+        // Every note shares one envelope, and each bar plays only its chord's four notes: synthesise each once.
+        var envelope = new double[noteLen];
+        for (int k = 0; k < noteLen; k++) envelope[k] = Math.Min(k / 882.0, 1) * Math.Exp(-3.2 * ((double)k / Rate));
+        var notes = new float[4][];
         for (int b = 0; b < 4; b++)
-            for (int j = 0; j < 8; j++)
+        {
+            for (int n = 0; n < 4; n++)
             {
-                double f = Chords[b][Pattern[j]];
-                int start = b * bar + j * stepLen;
+                double f = Chords[b][n];
+                float[] note = notes[n] ??= new float[noteLen];
                 for (int k = 0; k < noteLen; k++)
                 {
                     double t = (double)k / Rate;
-                    double v = Math.Min(k / 882.0, 1) * Math.Exp(-3.2 * t)
-                        * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * 2 * f * t)) * 0.22;
-                    s[(start + k) % total] += (float)v;
+                    note[k] = (float)(envelope[k] * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * 2 * f * t)) * 0.22);
                 }
             }
+            for (int j = 0; j < 8; j++)
+            {
+                float[] note = notes[Pattern[j]];
+                int start = b * bar + j * stepLen;
+                for (int k = 0; k < noteLen; k++) s[(start + k) % total] += note[k];
+            }
+        }
         return s;
     }
 
