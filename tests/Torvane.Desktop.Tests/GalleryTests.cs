@@ -92,8 +92,8 @@ public sealed class GalleryTests : IDisposable
             Fx.Ring(_fx, Merge, UiSkin.Gold, 160);
             Fx.Banner(_fx, "LEVEL CLEAR!", UiSkin.Gold);
             static string Coins(int total) => "coin +" + UiKit.FormatCoins(total);
-            Toast.Show(null!, new ToastOptions { mergeKey = "coin_gain", mergeValue = 10, mergeText = Coins });
-            Toast.Show(null!, new ToastOptions { mergeKey = "coin_gain", mergeValue = 25, mergeText = Coins });
+            Toast.Show(null, new ToastOptions { mergeKey = "coin_gain", mergeValue = 10, mergeText = Coins });
+            Toast.Show(null, new ToastOptions { mergeKey = "coin_gain", mergeValue = 25, mergeText = Coins });
             Toast.Show("Not enough coins", new ToastOptions { mergeKey = "coins" });
             Toast.Show("LEVEL UP!  Lv.3", new ToastOptions { mergeKey = "level_up", textColor = UiSkin.Gold, fontSize = 66 });
         }

@@ -240,28 +240,23 @@ public sealed class BlockView : Component
 
     // ---- animations (scaled time) ----
 
-    void Settle()
-    {
-        Tweens.Complete(Node);
-    }
-
     public void Punch(float amount = 0.22f)
     {
-        Settle();
+        Tweens.Complete(Node);
         Node.LocalScale = Vector2.One;
         Node.PunchScale(new Vector2(amount, amount), 0.22f, 6, 0.6f);
     }
 
     public void Squash()
     {
-        Settle();
+        Tweens.Complete(Node);
         Node.LocalScale = new Vector2(1.18f, 0.82f);
         Node.TweenScale(1f, 0.22f).SetEase(Ease.OutElastic);
     }
 
     public void Shiver()
     {
-        Settle();
+        Tweens.Complete(Node);
         Node.ShakePosition(0.25f, 0.08f * size, 30, 90f, false, true);
     }
 

@@ -33,7 +33,7 @@ public static class Fx
         {
             Image candidate = pool.Pop();
             // Particles parented to a destroyed screen went with it.
-            if (Component.IsAlive(candidate) && Node.IsAlive(candidate.Node)) { img = candidate; break; }
+            if (Component.IsAlive(candidate)) { img = candidate; break; }
         }
         if (img == null)
         {
@@ -49,7 +49,7 @@ public static class Fx
     /// <summary>Stops a particle's animations, hides it and returns it to the pool.</summary>
     public static void Recycle(Image image)
     {
-        if (!Component.IsAlive(image) || !Node.IsAlive(image.Node)) return;
+        if (!Component.IsAlive(image)) return;
         Tweens.Kill(image);
         Tweens.Kill(image.Node);
         image.Node.SetActive(false);
@@ -168,7 +168,7 @@ public static class Fx
     /// <summary>A pop-up word on <paramref name="layer"/> (real time), replacing the word that layer still shows.</summary>
     public static Text Word(Node layer, Vector2 pos, string text, float size, Color colour, float hold = 0.55f)
     {
-        if (words.TryGetValue(layer, out Text? old) && Component.IsAlive(old) && Node.IsAlive(old.Node))
+        if (words.TryGetValue(layer, out Text? old) && Component.IsAlive(old))
         {
             Tweens.Kill(old);
             Tweens.Kill(old.Node);
@@ -238,7 +238,7 @@ public static class Fx
     /// <summary>Counts <paramref name="label"/> from one value to another in score format, with a punch.</summary>
     public static void CountTo(Text label, long from, long to, float seconds = 0.35f)
     {
-        if (!Component.IsAlive(label) || !Node.IsAlive(label.Node)) return;
+        if (!Component.IsAlive(label)) return;
         Tweens.Kill(label);
         long current = from;
         Tweens.To(() => current, v =>

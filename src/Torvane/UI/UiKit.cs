@@ -126,18 +126,18 @@ public static class UiKit
     /// <summary>The colour blended 45 % toward opaque black.</summary>
     public static Color Darken(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A + (1 - c.A) * 0.45f);
 
-    static readonly Dictionary<string, (string Letter, string Hex)> Fallbacks = new()
+    static readonly Dictionary<string, (string Letter, Color Colour)> Fallbacks = new()
     {
-        ["icon_shop"] = ("$", "FF9F43"),
-        ["icon_settings"] = ("=", "8F8BC8"),
-        ["icon_moves"] = ("+", "FF6FA8"),
-        ["icon_swap"] = ("S", "2ED3C6"),
-        ["icon_gift"] = ("G", "F368E0"),
-        ["icon_bomb"] = ("B", "6C7BFF"),
-        ["icon_hammer"] = ("H", "FF8A5C"),
-        ["icon_coin"] = ("C", ""),
-        ["icon_back"] = ("<", "8F8BC8"),
-        ["icon_tasks"] = ("T", "3DDC97"),
+        ["icon_shop"] = ("$", UiSkin.Hex("FF9F43")),
+        ["icon_settings"] = ("=", UiSkin.Hex("8F8BC8")),
+        ["icon_moves"] = ("+", UiSkin.Hex("FF6FA8")),
+        ["icon_swap"] = ("S", UiSkin.Hex("2ED3C6")),
+        ["icon_gift"] = ("G", UiSkin.Hex("F368E0")),
+        ["icon_bomb"] = ("B", UiSkin.Hex("6C7BFF")),
+        ["icon_hammer"] = ("H", UiSkin.Hex("FF8A5C")),
+        ["icon_coin"] = ("C", UiSkin.Gold),
+        ["icon_back"] = ("<", UiSkin.Hex("8F8BC8")),
+        ["icon_tasks"] = ("T", UiSkin.Hex("3DDC97")),
     };
 
     /// <summary>The packaged picture of the icon, or a coloured disc with a letter standing in for it.</summary>
@@ -152,13 +152,7 @@ public static class UiKit
             pic.Node.SizeDelta = new Vector2(size, size);
             return pic.Node;
         }
-        string letter = "?";
-        Color colour = UiSkin.Muted;
-        if (Fallbacks.TryGetValue(icon, out var f))
-        {
-            letter = f.Letter;
-            colour = f.Hex.Length == 0 ? UiSkin.Gold : UiSkin.Hex(f.Hex);
-        }
+        (string letter, Color colour) = Fallbacks.TryGetValue(icon, out var f) ? f : ("?", UiSkin.Muted);
         Image disc = Image(parent, icon, skin.circle);
         disc.Color = colour;
         disc.RaycastTarget = false;

@@ -57,7 +57,7 @@ public sealed class ToastTests : KitTest
         Assert.True(c.IsActive);
         Assert.NotSame(a, c);
         Assert.False(Toast.Show("", null).IsActive);
-        Assert.False(Toast.Show(null!, null).IsActive);
+        Assert.False(Toast.Show(null, null).IsActive);
     }
 
     [Fact]
@@ -83,9 +83,9 @@ public sealed class ToastTests : KitTest
     public void A_running_total_builds_the_text_of_merged_coin_gains()
     {
         static string Text(int total) => "coin +" + UiKit.FormatCoins(total);
-        ToastHandle h = Toast.Show(null!, Keyed("coin_gain", 10, Text));
+        ToastHandle h = Toast.Show(null, Keyed("coin_gain", 10, Text));
         Assert.Equal("coin +10", Shown(h));
-        Toast.Show(null!, Keyed("coin_gain", 5, Text));
+        Toast.Show(null, Keyed("coin_gain", 5, Text));
         StepSeconds(0.1f);
         Toast.Show("ignored", Keyed("coin_gain", 20, _ => "other builder"));
         Assert.Single(H.Visible);

@@ -4,7 +4,7 @@ namespace Torvane.UI;
 public static class Toast
 {
     /// <summary>Shows (or merges, queues or refuses) a toast; never fails. A refused toast gives an inactive handle.</summary>
-    public static ToastHandle Show(string text, ToastOptions? options = null) =>
+    public static ToastHandle Show(string? text, ToastOptions? options = null) =>
         ToastHost.Instance.Enqueue(text, options ?? new ToastOptions());
 
     /// <summary>Removes every toast at once, without fading; creates no host.</summary>
