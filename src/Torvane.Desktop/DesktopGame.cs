@@ -14,7 +14,7 @@ namespace Torvane.Desktop;
 /// The window: runs the engine's frame loop, draws its draw list, maps mouse (as touch), keyboard, text input,
 /// focus (pause and resume) and closing (quit), plays sound, rumbles a gamepad for haptics and takes screenshots.
 /// </summary>
-public sealed class DesktopGame : Game, IScenarioHost
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 {
     readonly GraphicsDeviceManager _graphics;
     readonly HostOptions _options;

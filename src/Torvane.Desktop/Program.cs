@@ -1,3 +1,4 @@
+using KelvraSDK.Sandbox;
 using Torvane.Engine;
 using Torvane.Engine.Hosting;
 
@@ -21,6 +22,8 @@ public static class Program
         options.ApplyDataDir();
         Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
         Log.Info("[Host] data folder " + Application.PersistentDataPath);
+        // On the desktop the sandbox plays the SDK's native side.
+        SandboxNative.Register();
         IGameEntry entry = GameEntries.FromAssemblyName("Torvane") ?? new EmptyCanvasEntry();
         try
         {

@@ -13,7 +13,7 @@ public interface IScenarioHost
 
 /// <summary>
 /// Runs a scenario: a text file of commands, one a line (blank lines and lines starting with '#' are skipped):
-/// wait SECONDS, frames N, click PATH, press X Y, move X Y, release X Y, key NAME, type TEXT, expect PATH TEXT,
+/// wait SECONDS, wait-for PATH [SECONDS], frames N, click PATH, press X Y, move X Y, release X Y, key NAME, type TEXT, expect PATH TEXT,
 /// expect-exists PATH, expect-missing PATH, dump FILE, screenshot FILE, quit. PATHs with spaces are written in
 /// double quotes; TEXT may use \n for a line break. Input commands take effect in the next frame, which the
 /// runner waits for. The run fails at the first command that does not hold.
@@ -24,6 +24,9 @@ public sealed class ScenarioRunner
     int _next;
     int _waitFrames;
     double _waitUntil = double.NegativeInfinity;
+    string? _waitFor;
+    int _waitForLine;
+    long _waitForDeadline;
 
     public ScenarioRunner(IEnumerable<string> lines, string? baseDirectory = null)
     {
@@ -54,6 +57,17 @@ public sealed class ScenarioRunner
             if (_waitFrames > 0) return;
         }
         if (Time.RealTime < _waitUntil) return;
+        if (_waitFor != null)
+        {
+            Node? shown = UiPath.Find(_waitFor);
+            if (shown == null || !shown.ActiveInHierarchy)
+            {
+                if (Environment.TickCount64 < _waitForDeadline) return;
+                Fail(_waitForLine, "wait-for " + _waitFor, "not shown in time");
+                return;
+            }
+            _waitFor = null;
+        }
         while (!Finished && _next < _lines.Length)
         {
             int number = _next + 1;
@@ -98,6 +112,17 @@ public sealed class ScenarioRunner
             case "wait":
                 _waitUntil = Time.RealTime + Seconds(rest) - 1e-6;
                 return true;
+            case "wait-for":
+            {
+                // Bounded by the wall clock: headless frames run faster than real time, but what is awaited
+                // (a thread of the SDK, a file read) keeps to real time.
+                string path = Path(rest, out string after);
+                float seconds = after.Length == 0 ? 10 : Seconds(after);
+                _waitFor = path;
+                _waitForLine = _next;
+                _waitForDeadline = Environment.TickCount64 + (long)(seconds * 1000);
+                return true;
+            }
             case "frames":
                 if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
                     throw new ScenarioException("expected a frame count");

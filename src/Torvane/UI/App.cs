@@ -1,12 +1,18 @@
+using System.Collections;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.UI;
+using Torvane.Game;
+using Torvane.Meta;
+using Torvane.Sdk;
 
 namespace Torvane.UI;
 
 /// <summary>
 /// The persistent application object "[App]": the 1080 × 1920 canvas, the background, the "SafeArea" with the
-/// "Screens" and "Modals" layers, and the sound. It keeps the canvas fitted to the window and its safe area.
+/// "Screens" and "Modals" layers, and the sound. It owns the one current screen and switches screens, keeps the
+/// canvas fitted to the window and its safe area, routes the back key, persists the current screen when the app
+/// pauses or closes, and shows the level-up toast.
 /// </summary>
 public sealed class App : Component
 {
@@ -21,22 +27,53 @@ public sealed class App : Component
     public Node ScreenLayer { get; private set; } = null!;
     public Node ModalLayer { get; private set; } = null!;
 
+    /// <summary>The current screen, or null.</summary>
+    public GameScreen? Current { get; private set; }
+
     Canvas scaler = null!;
     Node safe = null!;
     Engine.Rect lastSafe;
     (int W, int H) lastSize;
 
-    protected override void Awake() => I = this;
+    protected override void Awake()
+    {
+        I = this;
+        Application.PauseChanged += OnPauseChanged;
+        Application.Quitting += OnQuitting;
+    }
 
     protected override void OnDestroy()
     {
+        Application.PauseChanged -= OnPauseChanged;
+        Application.Quitting -= OnQuitting;
+        PlayerLevel.LeveledUp -= OnLevelUp;
         if (I == this) I = null;
     }
 
-    /// <summary>Forces the layout and returns the size of the screen layer in canvas units.</summary>
+    /// <summary>
+    /// The launch stage, after the first scene has loaded: the persistent "[App]" with everything on it, the online
+    /// services' bootstrap, the boot screen, then the bootstrap's first attempt. A second call does nothing.
+    /// </summary>
+    public static void Launch()
+    {
+        if (I != null) return;
+        var node = new Node("[App]");
+        node.SetPersistent();
+        App app = node.AddComponent<App>();
+        app.Build();
+        SdkBootstrap.Install(node);
+        app.ShowBoot();
+        SdkBootstrap.Begin();
+    }
+
+    /// <summary>The size of the screen layer in canvas units (layout is always current).</summary>
     public Vector2 Size => ScreenLayer.Rect.Size;
 
-    /// <summary>Builds the canvas, background, safe area, layers and sound under this object.</summary>
+    /// <summary>
+    /// Builds the canvas, background, safe area, layers and sound under this object. The engine has no camera,
+    /// event-system or audio-listener objects (canvases draw straight to the window and one pointer router serves
+    /// them all), so the window's clear colour stands in for the camera's.
+    /// </summary>
     public void Build()
     {
         UiSkin skin = UiSkin.Get();
@@ -75,6 +112,75 @@ public sealed class App : Component
         ModalLayer = UiKit.Stretch(UiKit.Rect("Modals", safe));
 
         Sfx.Init(Node);
+        PlayerLevel.LeveledUp -= OnLevelUp;
+        PlayerLevel.LeveledUp += OnLevelUp;
+        // The back key is routed after every component's Update of the frame, so a dialog or panel that closes on
+        // the same press has marked BackHandledFrame first, whatever order the components update in.
+        StartRoutine(RouteBackKey());
+    }
+
+    // ---- screens ----
+
+    public void ShowBoot() => Show<BootScreen>();
+
+    public void ShowHome() => Show<HomeScreen>();
+
+    /// <summary>The endless run.</summary>
+    public void ShowBlast()
+    {
+        BlastScreen.PendingLevel = 0;
+        NotBuiltYet("blast");
+    }
+
+    /// <summary>A campaign level; anything below 1 starts level 1.</summary>
+    public void ShowLevel(int level)
+    {
+        BlastScreen.PendingLevel = Math.Max(level, 1);
+        NotBuiltYet("blast");
+    }
+
+    /// <summary>A tap run on the 5 × 5 or 6 × 6 board.</summary>
+    public void ShowTap(int size)
+    {
+        TapScreen.PendingSize = size;
+        NotBuiltYet("tap");
+    }
+
+    // The play screens are built by later work; until then the player stays where they are.
+    void NotBuiltYet(string mode) =>
+        Log.Warning("[App] the " + mode + " screen is not built yet; staying on " + (Current?.GetType().Name ?? "no screen"));
+
+    /// <summary>
+    /// Replaces the current screen: the old one persists, then goes; every dialog closes and hint toasts clear.
+    /// The new screen builds its content itself when it starts, in the next frame.
+    /// </summary>
+    public T Show<T>() where T : GameScreen, new()
+    {
+        if (Current != null)
+        {
+            GameScreen old = Current;
+            Current = null;
+            PersistSafely(old);
+            old.Node.Destroy();
+        }
+        UiModal.CloseAll();
+        Toast.ClearByKey("hint");
+        Node node = UiKit.Stretch(UiKit.Rect(typeof(T).Name, ScreenLayer));
+        T screen = node.AddComponent<T>();
+        Current = screen;
+        return screen;
+    }
+
+    static void PersistSafely(GameScreen screen)
+    {
+        try
+        {
+            screen.Persist();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[App] " + screen.GetType().Name + ".Persist failed: " + e);
+        }
     }
 
     /// <summary>Matches the reference width on screens at least as tall as 9:16, else the reference height.</summary>
@@ -94,6 +200,54 @@ public sealed class App : Component
             lastSafe = area;
             UiKit.FitSafeArea(safe);
         }
+    }
+
+    IEnumerator RouteBackKey()
+    {
+        while (true)
+        {
+            if (Input.BackKeyDown && !UiModal.AnyOpen && BackHandledFrame != Time.FrameCount && Current != null)
+            {
+                try
+                {
+                    Current.OnBack();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("[App] " + Current.GetType().Name + ".OnBack failed: " + e);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    // ---- pause, quit, level-up ----
+
+    void OnPauseChanged(bool paused)
+    {
+        if (paused && Current != null) PersistSafely(Current);
+        SdkBootstrap.OnHostPause(paused);
+    }
+
+    void OnQuitting()
+    {
+        if (Current != null) PersistSafely(Current);
+        SdkBootstrap.OnHostQuit();
+    }
+
+    void OnLevelUp(int level, int coins)
+    {
+        Sfx.Play(Sfx.LevelUp);
+        // The text names the level reached now, not the merged value, so two quick level-ups read right.
+        Toast.Show(null, new ToastOptions
+        {
+            mergeKey = "level_up",
+            mergeValue = level,
+            mergeText = _ => "LEVEL UP!  Lv." + PlayerLevel.Level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            textColor = UiSkin.Gold,
+            fontSize = 66,
+            persistAcrossScenes = true,
+        });
     }
 
     internal static void ResetForTests()

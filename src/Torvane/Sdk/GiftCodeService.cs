@@ -1,0 +1,261 @@
+using KelvraSDK;
+using Torvane.Engine;
+using Torvane.Engine.Tweening;
+using Torvane.Meta;
+using Torvane.UI;
+
+namespace Torvane.Sdk;
+
+/// <summary>How a redemption request ended.</summary>
+public enum RedeemOutcome
+{
+    Success = 0,
+    Failed = 1,
+    TimedOut = 2,
+}
+
+/// <summary>
+/// Redeems gift codes through the SDK: one request at a time, an answer awaited at most 60 seconds, readable
+/// messages for every refusal. The service's answer is stored as a receipt before its rewards are granted, so a
+/// crash in between is granted at the next start; a transaction key is never granted twice. Main thread.
+/// </summary>
+public static class GiftCodeService
+{
+    public const int MaxLength = 128;
+    public const float TimeoutSeconds = 60;
+
+    public const string TextEmpty = "Enter a gift code first";
+    public const string TextTryLater = "Redeem failed. Please try again later";
+    public const string TextRewardInvalid = "Redeem failed. Reward is invalid";
+    public const string TextSuccess = "Redeemed successfully";
+    public const string TextNetwork = "Network error. Please check your connection and try again";
+    public const string TextInvalid = "This gift code is not valid";
+    public const string TextUsed = "You have already used this gift code";
+    public const string TextExpired = "This gift code has expired";
+    public const string TextEnded = "This gift code event has ended";
+
+    /// <summary>The service's rejection messages, matched in this order by any of their fragments.</summary>
+    public static readonly IReadOnlyList<(string Text, string[] Fragments)> RejectedRules =
+    [
+        (TextUsed, ["you have reached", "already used", "已达到该兑换码的使用上限"]),
+        (TextExpired, ["expired", "已过期"]),
+        (TextEnded, ["closed", "已关闭", "活动已结束"]),
+        (TextInvalid, ["not found", "usage limit reached", "不存在", "无效"]),
+        (TextEmpty, ["cannot be empty", "is empty", "不能为空"]),
+    ];
+
+    static string? requestAccount;
+    static Tween? timeout;
+    static bool subscribed;
+
+    /// <summary>A code was sent and no answer has been handled yet.</summary>
+    public static bool Busy { get; private set; }
+
+    /// <summary>The wait for the current answer ran out (a late answer is still handled).</summary>
+    public static bool TimedOut { get; private set; }
+
+    public static event Action<RedeemOutcome>? Finished;
+
+    /// <summary>Sends a code; false (with a message) when it was not sent.</summary>
+    public static bool Redeem(string? input)
+    {
+        EnsureSubscribed();
+        string code = (input ?? "").Trim();
+        if (code.Length == 0)
+        {
+            Show(TextEmpty);
+            return false;
+        }
+        if (code.Length > MaxLength)
+        {
+            Show(TextInvalid);
+            return false;
+        }
+        if (Busy || !SdkAccount.IsReady)
+        {
+            Show(TextTryLater);
+            return false;
+        }
+        Busy = true;
+        TimedOut = false;
+        requestAccount = SdkAccount.UserId;
+        timeout?.Kill();
+        timeout = Tweens.DelayedCall(TimeoutSeconds, OnTimeout).SetRealTime();
+        try
+        {
+            KelvraSdkHostkit.RedeemCode(code);
+        }
+        catch (Exception e)
+        {
+            // The request never left: nothing will answer it.
+            Log.Error("[Redeem] could not send the code: " + e.Message);
+            StopTimer();
+            Busy = false;
+            Show(TextTryLater);
+            return false;
+        }
+        return true;
+    }
+
+    static void OnTimeout()
+    {
+        timeout = null;
+        TimedOut = true;
+        Show(TextTryLater);
+        Finished?.Invoke(RedeemOutcome.TimedOut);
+    }
+
+    static void StopTimer()
+    {
+        timeout?.Kill();
+        timeout = null;
+    }
+
+    /// <summary>Subscribes to the SDK's events once; at the latest when the SDK first becomes ready.</summary>
+    static void EnsureSubscribed()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        SdkBootstrap.EventReceived += OnEvent;
+    }
+
+    static void OnEvent(string name, string payloadJson)
+    {
+        switch (name)
+        {
+            case SdkEvents.RedeemStateChanged:
+                Log.Info("[Redeem] state " + SdkPayload.Str(SdkPayload.Parse(payloadJson), "state"));
+                break;
+            case SdkEvents.RedeemResult:
+                OnResult(SdkPayload.Parse(payloadJson));
+                break;
+        }
+    }
+
+    static void OnResult(OrderedDictionary<string, object?> payload)
+    {
+        if (!Busy)
+        {
+            Log.Warning("[Redeem] result without a request, ignored");
+            return;
+        }
+        StopTimer();
+        Busy = false;
+        TimedOut = false;
+        if (requestAccount != SdkAccount.UserId)
+        {
+            Log.Warning("[Redeem] result for a previous account, not granted");
+            return;
+        }
+        bool ok = SdkPayload.Bool(payload, "ok");
+        string text;
+        if (ok) (text, ok) = Grant(SdkPayload.Str(payload, "transactionKey"), SdkPayload.Str(payload, "rewardJson"));
+        else text = FailureText(SdkPayload.Str(payload, "errorCode"), SdkPayload.Str(payload, "message"));
+        Log.Info("[Redeem] result ok=" + (ok ? "True" : "False") + " code=" + SdkPayload.Str(payload, "errorCode"));
+        Show(text);
+        Finished?.Invoke(ok ? RedeemOutcome.Success : RedeemOutcome.Failed);
+    }
+
+    static (string Text, bool Granted) Grant(string transactionKey, string rewardJson)
+    {
+        if (transactionKey.Length == 0) return (TextTryLater, false);
+        if (SaveManager.IsTransactionGranted(transactionKey)) return (TextUsed, false);
+        List<Reward> rewards = ParseRewards(rewardJson);
+        if (rewards.Count == 0) return (TextRewardInvalid, false);
+        var receipt = new PendingRedeem
+        {
+            transactionKey = transactionKey,
+            accountId = SdkAccount.UserId,
+            rewardJson = rewardJson,
+            createdAtUnixMs = Clock.UtcNowMs,
+        };
+        SaveData d = SaveManager.Current;
+        d.pendingRedeems.Add(receipt);
+        if (!SaveManager.Save("redeem_receipt"))
+        {
+            d.pendingRedeems.Remove(receipt);
+            Log.Error("[Redeem] receipt could not be saved, reward not granted");
+            return (TextTryLater, false);
+        }
+        return GrantReceipt(receipt, rewards) ? (TextSuccess, true) : (TextTryLater, false);
+    }
+
+    static List<Reward> ParseRewards(string? rewardJson)
+    {
+        var merged = new List<Reward>();
+        foreach (Reward r in RewardParser.ParseServer(rewardJson))
+        {
+            List<Reward> next = RewardParser.Merge(merged, r, out string? error);
+            if (error != null) Log.Warning("[Redeem] reward skipped: " + error);
+            else merged = next;
+        }
+        return merged;
+    }
+
+    static bool GrantReceipt(PendingRedeem receipt, List<Reward> rewards) =>
+        Inventory.Grant(rewards, "redeem", d =>
+        {
+            SaveManager.MarkTransactionGranted(receipt.transactionKey);
+            d.pendingRedeems.Remove(receipt);
+        });
+
+    /// <summary>The SDK is ready: grants receipts a crash or a failed grant left behind, for the signed-in account.</summary>
+    public static void ReplayPendingReceipts()
+    {
+        EnsureSubscribed();
+        SaveData d = SaveManager.Current;
+        foreach (PendingRedeem receipt in d.pendingRedeems.ToArray())
+        {
+            if (receipt.accountId != SdkAccount.UserId) continue;
+            if (SaveManager.IsTransactionGranted(receipt.transactionKey))
+            {
+                d.pendingRedeems.Remove(receipt);
+                SaveManager.Save("redeem_receipt_done");
+                continue;
+            }
+            List<Reward> rewards = ParseRewards(receipt.rewardJson);
+            if (rewards.Count == 0) continue;
+            bool granted = GrantReceipt(receipt, rewards);
+            Log.Info("[Redeem] replayed receipt granted=" + (granted ? "True" : "False"));
+        }
+    }
+
+    /// <summary>The message for a refused code.</summary>
+    public static string FailureText(string? errorCode, string? message) => errorCode switch
+    {
+        "REDEEM_INVALID_CODE" => TextInvalid,
+        "ACTIVITY_UNAVAILABLE" => TextEnded,
+        "AUTH_NETWORK" or "NETWORK_ERROR" => TextNetwork,
+        "EMPTY_INPUT" => (message ?? "").Contains("too long", StringComparison.OrdinalIgnoreCase) ? TextInvalid : TextEmpty,
+        "SERVER_REJECTED" => RejectedText(message),
+        _ => TextTryLater,
+    };
+
+    static string RejectedText(string? message)
+    {
+        message ??= "";
+        foreach (var (text, fragments) in RejectedRules)
+            foreach (string f in fragments)
+                if (message.Contains(f, StringComparison.OrdinalIgnoreCase)) return text;
+        return TextTryLater;
+    }
+
+    /// <summary>Log-out: idle again.</summary>
+    public static void ResetForColdStart()
+    {
+        StopTimer();
+        Busy = false;
+        requestAccount = null;
+        TimedOut = false;
+    }
+
+    static void Show(string text) => Toast.Show(text, new ToastOptions { mergeKey = "redeem" });
+
+    internal static void ResetForTests()
+    {
+        ResetForColdStart();
+        if (subscribed) SdkBootstrap.EventReceived -= OnEvent;
+        subscribed = false;
+        Finished = null;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Torvane.Engine;
+
+namespace Torvane.Store;
+
+/// <summary>
+/// The catalog in force and where it came from, with its local sources: the cache of the last accepted remote
+/// catalog and the fallback packaged with the game.
+/// </summary>
+public static class StoreCatalogService
+{
+    public const string CacheFile = "store_cache.json";
+    public const string FallbackResource = "Store/store_fallback";
+
+    public static StoreCatalog Current { get; private set; } = StoreCatalog.Empty;
+
+    /// <summary>"empty", "cache", "fallback" or "remote".</summary>
+    public static string Source { get; private set; } = "empty";
+
+    public static event Action? Changed;
+
+    public static string CachePath => Path.Combine(Application.PersistentDataPath, CacheFile);
+
+    /// <summary>The cache, else the packaged fallback, else the empty catalog.</summary>
+    public static void LoadLocal()
+    {
+        string path = CachePath;
+        if (File.Exists(path))
+        {
+            string? text = null;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            // A damaged cache is simply not used: the fallback below is always good enough.
+            if (text != null && StoreCatalog.TryParse(text, StoreCatalog.Revision.Required, out StoreCatalog? cached, out _))
+            {
+                Set(cached!, "cache");
+                return;
+            }
+        }
+        string? fallback = Resources.LoadText(FallbackResource);
+        if (fallback != null)
+        {
+            if (StoreCatalog.TryParse(fallback, StoreCatalog.Revision.Forbidden, out StoreCatalog? packaged, out string? error))
+            {
+                Set(packaged!, "fallback");
+                return;
+            }
+            Log.Error("[Store] bundled fallback rejected: " + error);
+        }
+        Set(StoreCatalog.Empty, "empty");
+    }
+
+    /// <summary>Takes a remote catalog when it is valid and not older than the one in force; whether it is now in force.</summary>
+    public static bool ApplyRemoteData(string? dataJson)
+    {
+        if (!StoreCatalog.TryParse(dataJson, StoreCatalog.Revision.Required, out StoreCatalog? catalog, out string? error))
+        {
+            Log.Warning("[Store] remote config rejected, keeping " + Source + ": " + error);
+            return false;
+        }
+        StoreCatalog next = catalog!;
+        bool local = Source is "fallback" or "empty";
+        string Rev(long r) => r.ToString(CultureInfo.InvariantCulture);
+        if (!local && next.revision < Current.revision)
+        {
+            Log.Warning("[Store] ignored older revision " + Rev(next.revision) + " < " + Rev(Current.revision));
+            return false;
+        }
+        if (next.revision == Current.revision && string.Equals(next.SourceJson, Current.SourceJson, StringComparison.Ordinal))
+        {
+            Source = "remote";
+            return true;
+        }
+        if (!local && next.revision == Current.revision)
+        {
+            Log.Warning("[Store] same revision " + Rev(next.revision) + " with different content, ignored");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            File.WriteAllText(CachePath, dataJson);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Store] cache write failed: " + e.Message);
+        }
+        Set(next, "remote");
+        return true;
+    }
+
+    static void Set(StoreCatalog catalog, string source)
+    {
+        Current = catalog;
+        Source = source;
+        Changed?.Invoke();
+    }
+
+    internal static void ResetForTests()
+    {
+        Current = StoreCatalog.Empty;
+        Source = "empty";
+        Changed = null;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Torvane.Engine;
+using Torvane.Engine.UI;
+using Torvane.Sdk;
+
+namespace Torvane.UI;
+
+/// <summary>
+/// The first screen: the logo (or the title drawn as text) and the start-up status of the online services, with a
+/// Retry button while they have failed. The back key does nothing here.
+/// </summary>
+public sealed class BootScreen : GameScreen
+{
+    public const string TitleWord = "TORVANE";
+    public const string TitleNumber = "2048";
+
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    Text status = null!;
+    Node retry = null!;
+    bool subscribed;
+
+    protected override void Start()
+    {
+        UiSkin skin = UiSkin.Get();
+        Sprite? logo = skin.Art("logo");
+        if (logo != null)
+        {
+            Image image = UiKit.Image(Node, "Logo", logo);
+            image.RaycastTarget = false;
+            UiKit.Place(image.Node, Centre, new Vector2(0, 260), new Vector2(700, 700));
+        }
+        else
+        {
+            Text word = UiKit.Text(Node, "TitleWord", TitleWord, 110);
+            word.Color = UiSkin.Gold;
+            UiKit.Place(word.Node, Centre, new Vector2(0, 330), new Vector2(900, 130));
+            Text number = UiKit.Text(Node, "TitleNumber", TitleNumber, 210);
+            UiKit.Place(number.Node, Centre, new Vector2(0, 180), new Vector2(900, 230));
+        }
+
+        status = UiKit.Text(Node, "Status", "", 44);
+        status.Color = UiSkin.Muted;
+        status.WordWrap = true;
+        UiKit.Place(status.Node, Centre, new Vector2(0, -60), new Vector2(900, 160));
+
+        Button button = UiKit.Button(Node, "Retry", "Retry", UiSkin.Primary, SdkBootstrap.Retry);
+        retry = UiKit.Place(button.Node, Centre, new Vector2(0, -240), new Vector2(420, 120));
+
+        SdkBootstrap.StateChanged += Refresh;
+        subscribed = true;
+        Refresh();
+    }
+
+    /// <summary>Shows the bootstrap's status line, and the Retry button exactly while it has failed.</summary>
+    public void Refresh()
+    {
+        if (status == null) return;
+        status.Value = SdkBootstrap.StatusText;
+        retry.SetActive(SdkBootstrap.Failed);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) SdkBootstrap.StateChanged -= Refresh;
+    }
+}
