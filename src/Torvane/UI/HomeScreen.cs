@@ -1,16 +1,162 @@
+using System.Globalization;
 using System.Numerics;
+using Torvane.Core;
+using Torvane.Engine;
+using Torvane.Engine.Tweening;
+using Torvane.Engine.UI;
+using Torvane.Meta;
 
 namespace Torvane.UI;
 
 /// <summary>
-/// Placeholder until the real home screen arrives (the home screen branch replaces this file whole): a screen that
-/// shows nothing but its own name, so start-up can be seen and tested to reach it.
+/// The hub every mode starts from: the blast card (campaign level and endless run), the tap card (5 × 5 and 6 × 6)
+/// and the shop, tasks and gift-code entries. Built from the record each time it is shown; only the coin pill and
+/// the task dot follow changes while it is shown. Locked modes are greyed and explain themselves with a toast.
 /// </summary>
 public sealed class HomeScreen : GameScreen
 {
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1);
+
+    Node taskDot = null!;
+    bool listening;
+
     protected override void Start()
     {
-        var title = UiKit.Text(Node, "Title", "HomeScreen", 80);
-        UiKit.Place(title.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120));
+        Hud.TopBar(Node, null);
+        UiKit.Place(Hud.Level(Node).Node, new Vector2(0, 1), new Vector2(170, -190), new Vector2(250, 90));
+        BuildLogo();
+        BuildBlastCard();
+        BuildTapCard();
+
+        Entry("Shop", "Shop", "icon_shop", -330, Hud.OpenShop);
+        Node tasks = Entry("Tasks", "Tasks", "icon_tasks", 0, () => Modals.Tasks());
+        Entry("GiftCode", "Gift Code", "icon_gift", 330, GiftCodePanel.Open);
+
+        Image dot = UiKit.Image(tasks, "Dot", UiSkin.Get().circle);
+        dot.Color = UiSkin.Danger;
+        dot.RaycastTarget = false;
+        taskDot = UiKit.Place(dot.Node, new Vector2(0.5f, 1), new Vector2(60, -14), new Vector2(34, 34));
+        DailyTasks.Changed += RefreshTaskDot;
+        listening = true;
+        RefreshTaskDot();
     }
+
+    protected override void OnDestroy()
+    {
+        if (listening) DailyTasks.Changed -= RefreshTaskDot;
+    }
+
+    /// <summary>The dot shows exactly while a daily task can be claimed.</summary>
+    void RefreshTaskDot()
+    {
+        if (Node.IsAlive(taskDot)) taskDot.SetActive(DailyTasks.AnyClaimable);
+    }
+
+    void BuildLogo()
+    {
+        Sprite? logo = UiSkin.Get().Art("logo");
+        if (logo != null)
+        {
+            Image image = UiKit.Image(Node, "Logo", logo);
+            image.RaycastTarget = false;
+            UiKit.Place(image.Node, Top, new Vector2(0, -445), new Vector2(600, 600));
+            Breathe.On(image.Node, 1.04f, 1.2f, Ease.InOutSine);
+            return;
+        }
+        Text word = UiKit.Text(Node, "TitleWord", BootScreen.TitleWord, 110);
+        word.Color = UiSkin.Gold;
+        UiKit.Place(word.Node, Top, new Vector2(0, -350), new Vector2(900, 130));
+        Text number = UiKit.Text(Node, "TitleNumber", BootScreen.TitleNumber, 210);
+        UiKit.Place(number.Node, Top, new Vector2(0, -500), new Vector2(900, 230));
+    }
+
+    void BuildBlastCard()
+    {
+        SaveData d = SaveManager.Current;
+        int next = LevelProgress.Next;
+        LevelDef def = Levels.Get(next);
+        Node card = Card("BlastCard", new Vector2(0, 30));
+        Title(card, "Blast Merge",
+            "Level " + Num(next) + "  -  " + def.Name + "  -  make " + UiKit.FormatBlock(def.targetExp));
+        Gold(card, "Stars", "STARS  " + Num(LevelProgress.TotalStars));
+
+        bool resumable = d.hasLevelRun && d.levelRun != null && d.levelRun.level == next;
+        Button play = UiKit.Button(card, "Play", resumable ? "Continue" : "Level " + Num(next), UiSkin.Primary,
+            () => App.I?.ShowLevel(next), 56);
+        UiKit.Place(play.Node, new Vector2(1, 0), new Vector2(-220, 90), new Vector2(360, 120));
+        Breathe.On(play.Node, 1.05f, 0.6f, Ease.InOutSine);
+
+        Button endless;
+        if (LevelProgress.EndlessUnlocked)
+            endless = UiKit.Button(card, "Endless", d.hasBlastRun ? "Endless >" : "Endless", UiSkin.Secondary,
+                () => App.I?.ShowBlast(), 36);
+        else
+            endless = UiKit.Button(card, "Endless", "Endless  Lv." + Num(Balance.EndlessUnlockLevel + 1), UiSkin.Disabled,
+                () => Locked("Clear level " + Num(Balance.EndlessUnlockLevel) + " to unlock Endless"), 36);
+        UiKit.Place(endless.Node, Vector2.One, new Vector2(-150, -60), new Vector2(240, 80));
+    }
+
+    void BuildTapCard()
+    {
+        SaveData d = SaveManager.Current;
+        Node card = Card("TapCard", new Vector2(0, -350));
+        Title(card, "Tap Merge", "Tap +1 and match three of a kind");
+        Gold(card, "Best", "BEST  " + UiKit.FormatScore(Math.Max(d.bestTap5, d.bestTap6)));
+
+        Button five = UiKit.Button(card, "Play5", d.hasTapRun5 ? "5x5  Continue" : "5 x 5", UiSkin.Primary,
+            () => App.I?.ShowTap(5), 52);
+        UiKit.Place(five.Node, new Vector2(1, 0), new Vector2(-460, 90), new Vector2(300, 120));
+
+        int unlockAt = PlayerLevel.Tap6UnlockLevel;
+        Button six;
+        if (PlayerLevel.Level >= unlockAt)
+            six = UiKit.Button(card, "Play6", d.hasTapRun6 ? "6x6  Continue" : "6 x 6", UiSkin.Secondary,
+                () => App.I?.ShowTap(6), 52);
+        else
+            six = UiKit.Button(card, "Play6", "6 x 6  Lv." + Num(unlockAt), UiSkin.Disabled,
+                () => Locked("Reach level " + Num(unlockAt) + " to unlock 6 x 6"), 52);
+        UiKit.Place(six.Node, new Vector2(1, 0), new Vector2(-150, 90), new Vector2(280, 120));
+    }
+
+    static void Locked(string text) => Toast.Show(text, new ToastOptions { mergeKey = "lock" });
+
+    Node Card(string name, Vector2 pos)
+    {
+        Image card = UiKit.Box(Node, name, UiSkin.Panel, big: true);
+        return UiKit.Place(card.Node, Centre, pos, new Vector2(940, 340));
+    }
+
+    static void Title(Node card, string title, string subtitle)
+    {
+        Text t = UiKit.Text(card, "Title", title, 72);
+        t.Align = TextAlign.Left;
+        UiKit.Place(t.Node, new Vector2(0, 1), new Vector2(460, -78), new Vector2(820, 90));
+        Text s = UiKit.Text(card, "Subtitle", subtitle, 34);
+        s.Align = TextAlign.Left;
+        s.Color = UiSkin.Muted;
+        s.AutoSize = true;
+        s.MinSize = 22;
+        s.MaxSize = 34;
+        UiKit.Place(s.Node, new Vector2(0, 1), new Vector2(460, -150), new Vector2(820, 46));
+    }
+
+    static void Gold(Node card, string name, string value)
+    {
+        Text t = UiKit.Text(card, name, value, 40);
+        t.Align = TextAlign.Left;
+        t.Color = UiSkin.Gold;
+        UiKit.Place(t.Node, Vector2.Zero, new Vector2(250, 92), new Vector2(400, 54));
+    }
+
+    Node Entry(string name, string label, string icon, float x, Action onClick)
+    {
+        Button button = UiKit.IconButton(Node, name, icon, 150, onClick);
+        UiKit.Place(button.Node, new Vector2(0.5f, 0), new Vector2(x, 190), new Vector2(150, 150));
+        Text text = UiKit.Text(button.Node, "Label", label, 38);
+        UiKit.Place(text.Node, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(320, 50));
+        return button.Node;
+    }
+
+    static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -7,38 +7,7 @@ namespace Torvane.Tests.UI;
 
 public sealed class SfxTests : KitTest
 {
-    /// <summary>Voices that remember what they were asked to play.</summary>
-    sealed class Recorder : IAudioBackend
-    {
-        public readonly List<Voice> Voices = new();
-        public IAudioVoice CreateVoice()
-        {
-            var v = new Voice();
-            Voices.Add(v);
-            return v;
-        }
-
-        public sealed class Voice : IAudioVoice
-        {
-            public readonly List<(string Clip, float Pitch, float Volume, bool Loop)> Plays = new();
-            public int Stops;
-            public float Pitch = 1;
-            bool _playing;
-            public void Play(AudioClip clip, float pitch, float volume, bool loop)
-            {
-                Plays.Add((clip.Name, pitch, volume, loop));
-                Pitch = pitch;
-                _playing = true;
-            }
-            public void Stop() { Stops++; _playing = false; }
-            public void SetPitch(float pitch) => Pitch = pitch;
-            public void SetVolume(float volume) { }
-            public bool IsPlaying => _playing;
-            public void Dispose() { }
-        }
-    }
-
-    readonly Recorder _audio = new();
+    readonly AudioRecorder _audio = new();
 
     public SfxTests() => AudioSystem.Backend = _audio;
 
@@ -164,7 +133,7 @@ public sealed class SfxTests : KitTest
         Assert.Equal(1, Sfx.NextVoice);
 
         // The first voice the sources opened belongs to voice 0 (music's opened when it started).
-        Recorder.Voice first = _audio.Voices.Single(v => v.Plays.Count == 2);
+        AudioRecorder.Voice first = _audio.Voices.Single(v => v.Plays.Count == 2);
         Assert.Equal([("pop", 1f, 0.5f, false), ("merge", 2f, 1f, false)], first.Plays);
         Assert.True(first.Stops >= 1);
         Assert.Same(Sfx.Clip(Sfx.Merge), Sfx.Voices![0].Clip);
@@ -175,7 +144,7 @@ public sealed class SfxTests : KitTest
     public void Music_follows_its_switch_without_restarting_while_on()
     {
         Init();
-        Recorder.Voice music = _audio.Voices.Single(v => v.Plays.Any(p => p.Clip == "music"));
+        AudioRecorder.Voice music = _audio.Voices.Single(v => v.Plays.Any(p => p.Clip == "music"));
         Assert.Equal(("music", 1f, 0.22f, true), music.Plays.Single());
         Sfx.ApplySettings();
         Assert.Single(music.Plays);

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Torvane.Engine;
+using Torvane.Engine.Tweening;
+using Torvane.Engine.UI;
+using Torvane.Meta;
+using Torvane.Sdk;
+
+namespace Torvane.UI;
+
+/// <summary>
+/// The game's fixed dialogs, each a <see cref="UiModal"/> filled here. They know nothing of the rules: callers pass
+/// texts, numbers and callbacks. Buttons close their window before calling back, except the continue button of the
+/// two end-of-run dialogs, whose caller closes the window once the continue has gone through.
+/// </summary>
+public static partial class Modals
+{
+    public const string TextLogout = "Logout";
+    public const string TextLogoutArmed = "Tap again to log out";
+    public const string TextLogoutWait = "Please wait until the current purchase or gift code finishes.";
+    public const string TextNotSignedIn = "Not signed in";
+
+    /// <summary>Seconds of real time that the first tap on "Logout" stays armed.</summary>
+    public const float LogoutArmSeconds = 3f;
+
+    static readonly Vector2 Top = new(0.5f, 1);
+    static readonly Vector2 Bottom = new(0.5f, 0);
+
+    /// <summary>"Paused": resume (closes), restart and home.</summary>
+    public static UiModal Pause(Action? onRestart, Action? onHome)
+    {
+        UiModal m = UiModal.Open("Paused", new Vector2(760, 640), locked: false);
+        Vector2 size = new(480, 116);
+        AddButton(m.Content, "Resume", "Resume", UiSkin.Primary, Top, new Vector2(0, -100), size, m.Close);
+        AddButton(m.Content, "Restart", "Restart", UiSkin.Warning, Top, new Vector2(0, -240), size, CloseThen(m, onRestart));
+        AddButton(m.Content, "Home", "Home", UiSkin.Secondary, Top, new Vector2(0, -380), size, CloseThen(m, onHome));
+        return m;
+    }
+
+    /// <summary>
+    /// "OUT OF SPACE" after a lost campaign level; <paramref name="target"/> and <paramref name="best"/> come formatted
+    /// as block values. Locked. The pulsing continue button exists only with <paramref name="onContinue"/>.
+    /// </summary>
+    public static UiModal LevelFailed(int level, string target, string best, string continueLabel, Action? onContinue,
+        Action? onRetry, Action? onHome)
+    {
+        UiModal m = UiModal.Open("OUT OF SPACE", new Vector2(820, onContinue != null ? 860 : 720), locked: true);
+        Node c = m.Content;
+        AddText(c, "Caption", "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 44,
+            UiSkin.Muted, new Vector2(0, -60), new Vector2(500, 56));
+        AddText(c, "Progress", "Best block " + best + "  /  goal " + target, 46, Color.White,
+            new Vector2(0, -150), new Vector2(700, 70), minSize: 26);
+        AddText(c, "Tip", "So close! Combos push the ceiling back up.", 32, UiSkin.Gold, new Vector2(0, -230), new Vector2(720, 50));
+        EndButtons(m, "Retry", onRetry, onHome);
+        if (onContinue != null)
+        {
+            Button cont = AddButton(c, "Continue", continueLabel, UiSkin.Warning, Bottom, new Vector2(0, 210),
+                new Vector2(690, 120), onContinue);
+            Breathe.On(cont.Node, 1.04f, 0.5f, Ease.OutQuad, realTime: true);
+        }
+        return m;
+    }
+
+    /// <summary>"New Best!" or "Game Over" with the run's score after an endless or tap run. Locked.</summary>
+    public static UiModal Result(long score, long best, bool newBest, string continueLabel, Action? onContinue,
+        Action? onAgain, Action? onHome)
+    {
+        UiModal m = UiModal.Open(newBest ? "New Best!" : "Game Over", new Vector2(820, onContinue != null ? 900 : 760), locked: true);
+        Node c = m.Content;
+        AddText(c, "Caption", "SCORE", 36, UiSkin.Muted, new Vector2(0, -60), new Vector2(400, 44));
+        AddText(c, "Score", UiKit.FormatScore(score), 120, newBest ? UiSkin.Gold : Color.White, new Vector2(0, -160),
+            new Vector2(680, 150), minSize: 50);
+        AddText(c, "Best", "Best " + UiKit.FormatScore(best), 40, UiSkin.Muted, new Vector2(0, -270), new Vector2(600, 50));
+        EndButtons(m, "Play Again", onAgain, onHome);
+        if (onContinue != null)
+            AddButton(c, "Continue", continueLabel, UiSkin.Warning, Bottom, new Vector2(0, 210), new Vector2(690, 120), onContinue);
+        return m;
+    }
+
+    /// <summary>
+    /// "Settings": the sound, music and vibration switches (each saves at once), the version, the account line and
+    /// the two-tap log-out.
+    /// </summary>
+    public static UiModal Settings()
+    {
+        UiModal m = UiModal.Open("Settings", new Vector2(820, 960), locked: false);
+        Node c = m.Content;
+        SettingsWindow w = m.Node.AddComponent<SettingsWindow>();
+        w.toggles.Add(Toggle(c, 0, "Sound", d => d.soundOn, (d, on) => d.soundOn = on));
+        w.toggles.Add(Toggle(c, 1, "Music", d => d.musicOn, (d, on) => d.musicOn = on));
+        w.toggles.Add(Toggle(c, 2, "Vibration", d => d.vibrateOn, (d, on) => d.vibrateOn = on));
+        AddText(c, "Version", "v" + Application.Version, 30, UiSkin.Muted, new Vector2(0, 250), new Vector2(400, 40), anchor: Bottom);
+        AddText(c, "Account", AccountLine(), 32, UiSkin.Muted, new Vector2(0, 196), new Vector2(680, 40), minSize: 22, anchor: Bottom);
+        w.window = m;
+        w.logout = AddButton(c, "Logout", TextLogout, UiSkin.Danger, Bottom, new Vector2(0, 60), new Vector2(520, 110), w.OnLogout);
+        return m;
+    }
+
+    /// <summary>Who is signed in, as the settings dialog shows it.</summary>
+    public static string AccountLine()
+    {
+        if (!SdkAccount.IsReady) return TextNotSignedIn;
+        return string.IsNullOrEmpty(SdkAccount.DisplayName) ? "Signed in with Google" : "Signed in as " + SdkAccount.DisplayName;
+    }
+
+    /// <summary>One switch row; returns the action that paints it from the current record.</summary>
+    static Action Toggle(Node parent, int index, string label, Func<SaveData, bool> get, Action<SaveData, bool> set)
+    {
+        Image row = UiKit.Box(parent, "Row_" + label, UiSkin.Card);
+        Node r = row.Node;
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = Vector2.One;
+        r.Pivot = new Vector2(0.5f, 1);
+        r.AnchoredPosition = new Vector2(0, -(150 * index + 40));
+        r.SizeDelta = new Vector2(0, 130);
+
+        Text name = UiKit.Text(r, "Label", label, 52);
+        name.Align = TextAlign.Left;
+        UiKit.Place(name.Node, new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(400, 80));
+
+        Button button = FaceButton(r, "Toggle", 44);
+        UiKit.Place(button.Node, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 92));
+        // The record is read at each use: a cloud copy may replace it while the window is open.
+        void Paint() => PaintToggle(button, get(SaveManager.Current));
+        button.Clicked += () =>
+        {
+            SaveData d = SaveManager.Current;
+            set(d, !get(d));
+            SaveManager.Save("settings");
+            Sfx.ApplySettings();
+            Paint();
+        };
+        Paint();
+        return Paint;
+    }
+
+    static void PaintToggle(Button button, bool on)
+    {
+        UiKit.SetFace(button, on ? UiSkin.Primary : UiSkin.Disabled);
+        Text? label = UiKit.Label(button);
+        if (label != null) label.Value = on ? "ON" : "OFF";
+    }
+
+    /// <summary>The settings window's own state: the log-out arming and the switches to repaint.</summary>
+    sealed class SettingsWindow : Component
+    {
+        internal readonly List<Action> toggles = new();
+        internal UiModal window = null!;
+        internal Button logout = null!;
+        bool armed;
+        Tween? disarm;
+
+        protected override void Awake() => SaveManager.Replaced += Repaint;
+
+        void Repaint()
+        {
+            foreach (Action paint in toggles) paint();
+        }
+
+        internal void OnLogout()
+        {
+            if (!SdkBootstrap.CanLogOut)
+            {
+                // Signed out, nothing is in flight to wait for: say what is the matter instead.
+                string text = SdkAccount.IsReady ? TextLogoutWait : TextNotSignedIn;
+                Toast.Show(text, new ToastOptions { mergeKey = "logout", anchor = ToastAnchor.Center });
+                return;
+            }
+            if (armed)
+            {
+                CancelDisarm();
+                armed = false;
+                window.Close();
+                SdkBootstrap.LogOut();
+                return;
+            }
+            armed = true;
+            SetLabel(TextLogoutArmed);
+            disarm = Tweens.DelayedCall(LogoutArmSeconds, () =>
+            {
+                disarm = null;
+                armed = false;
+                SetLabel(TextLogout);
+            }).SetRealTime().SetTarget(this);
+        }
+
+        void SetLabel(string text)
+        {
+            if (Component.IsAlive(logout) && UiKit.Label(logout) is { } label) label.Value = text;
+        }
+
+        void CancelDisarm()
+        {
+            disarm?.Kill();
+            disarm = null;
+        }
+
+        protected override void OnDestroy()
+        {
+            SaveManager.Replaced -= Repaint;
+            CancelDisarm();
+        }
+    }
+
+    // ---- shared pieces ----
+
+    /// <summary>The home and again buttons along the bottom of both end-of-run dialogs.</summary>
+    static void EndButtons(UiModal m, string againLabel, Action? onAgain, Action? onHome)
+    {
+        Vector2 size = new(330, 116);
+        AddButton(m.Content, "Home", "Home", UiSkin.Secondary, Bottom, new Vector2(-180, 60), size, CloseThen(m, onHome));
+        AddButton(m.Content, "Again", againLabel, UiSkin.Primary, Bottom, new Vector2(180, 60), size, CloseThen(m, onAgain));
+    }
+
+    /// <summary>A button without a label of its own whose face carries a "Label" of a fixed size, set by its painter.</summary>
+    static Button FaceButton(Node parent, string name, float fontSize)
+    {
+        Button b = UiKit.Button(parent, name, "", UiSkin.Disabled, null);
+        UiKit.Stretch(UiKit.Text(b.Node.FindChild("Face")!, "Label", "", fontSize).Node);
+        return b;
+    }
+
+    static Action CloseThen(UiModal m, Action? then) => () =>
+    {
+        m.Close();
+        then?.Invoke();
+    };
+
+    static Button AddButton(Node parent, string name, string label, Color colour, Vector2 anchor, Vector2 pos, Vector2 size,
+        Action? onClick)
+    {
+        Button b = UiKit.Button(parent, name, label, colour, onClick);
+        UiKit.Place(b.Node, anchor, pos, size);
+        return b;
+    }
+
+    /// <summary>A centred text; auto-sized down to <paramref name="minSize"/> when that is given.</summary>
+    static Text AddText(Node parent, string name, string value, float size, Color colour, Vector2 pos, Vector2 box,
+        float minSize = 0, Vector2? anchor = null)
+    {
+        Text t = UiKit.Text(parent, name, value, size);
+        t.Color = colour;
+        if (minSize > 0)
+        {
+            t.AutoSize = true;
+            t.MinSize = minSize;
+            t.MaxSize = size;
+        }
+        UiKit.Place(t.Node, anchor ?? Top, pos, box);
+        return t;
+    }
+}

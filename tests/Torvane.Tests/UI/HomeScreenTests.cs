@@ -1,0 +1,250 @@
+using Torvane.Core;
+using Torvane.Engine;
+using Torvane.Engine.UI;
+using Torvane.Game;
+using Torvane.Meta;
+using Torvane.UI;
+
+namespace Torvane.Tests.UI;
+
+public sealed class HomeScreenTests : HomeTest
+{
+    const string Blast = Home + "/BlastCard";
+    const string Tap = Home + "/TapCard";
+
+    [Fact]
+    public void A_fresh_record_shows_level_1_the_locks_and_no_task_dot()
+    {
+        ShowHome();
+        Assert.Equal("Level 1", TextOf(Blast + "/Play"));
+        Assert.Equal("Level 1  -  Warm Up  -  make 32", TextOf(Blast + "/Subtitle"));
+        Assert.Equal("STARS  0", TextOf(Blast + "/Stars"));
+        Assert.Equal("Endless  Lv.6", TextOf(Blast + "/Endless"));
+        Assert.Equal(UiSkin.Disabled, FaceOf(Blast + "/Endless"));
+        Assert.Equal("5 x 5", TextOf(Tap + "/Play5"));
+        Assert.Equal("6 x 6  Lv.3", TextOf(Tap + "/Play6"));
+        Assert.Equal(UiSkin.Disabled, FaceOf(Tap + "/Play6"));
+        Assert.Equal("BEST  0", TextOf(Tap + "/Best"));
+        Assert.False(Shown(Home + "/Tasks/Dot"));
+        Assert.Equal("300", TextOf(Home + "/TopBar/Coins/Amount"));
+        Assert.Null(Host.Find(Home + "/TopBar/Back"));
+        Assert.Equal("1", TextOf(Home + "/Level/Disc/N"));
+        // Without a logo picture the name is written out.
+        Assert.Equal("TORVANE", TextOf(Home + "/TitleWord"));
+        Assert.Equal("2048", TextOf(Home + "/TitleNumber"));
+        Assert.Equal(["Shop", "Tasks", "Gift Code"], new[] { "Shop", "Tasks", "GiftCode" }.Select(e => TextOf(Home + "/" + e + "/Label")));
+    }
+
+    public static TheoryData<string, string, string> StoredRuns => new()
+    {
+        { "reached6", Blast + "/Endless", "Endless" },
+        { "reached6+endless", Blast + "/Endless", "Endless >" },
+        { "run4/next4", Blast + "/Play", "Continue" },
+        { "run3/next4", Blast + "/Play", "Level 4" },
+        { "tap5", Tap + "/Play5", "5x5  Continue" },
+        { "level3", Tap + "/Play6", "6 x 6" },
+        { "level3+tap6", Tap + "/Play6", "6x6  Continue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredRuns))]
+    public void Stored_runs_and_progress_change_the_labels(string record, string path, string label)
+    {
+        SaveData d = Save;
+        static BlastState Run(int level) => new() { exps = new int[40], level = level };
+        switch (record)
+        {
+            case "reached6": d.levelReached = 6; break;
+            case "reached6+endless": d.levelReached = 6; d.hasBlastRun = true; d.blastRun = Run(0); break;
+            case "run4/next4": d.levelReached = 4; d.hasLevelRun = true; d.levelRun = Run(4); break;
+            case "run3/next4": d.levelReached = 4; d.hasLevelRun = true; d.levelRun = Run(3); break;
+            case "tap5": d.hasTapRun5 = true; d.tapRun5 = new TapState { size = 5, vals = new int[25] }; break;
+            case "level3": d.level = 3; break;
+            case "level3+tap6": d.level = 3; d.hasTapRun6 = true; d.tapRun6 = new TapState { size = 6, vals = new int[36] }; break;
+        }
+        ShowHome();
+        Assert.Equal(label, TextOf(path));
+        if (record.StartsWith("reached6", StringComparison.Ordinal)) Assert.Equal(UiSkin.Secondary, FaceOf(path));
+        if (record.StartsWith("level3", StringComparison.Ordinal)) Assert.Equal(UiSkin.Secondary, FaceOf(path));
+    }
+
+    [Fact]
+    public void The_stars_and_best_texts_add_up_the_record()
+    {
+        Save.levelStars = [3, 2, 1];
+        Save.levelReached = 4;
+        Save.bestTap5 = 1200;
+        Save.bestTap6 = 34567;
+        ShowHome();
+        Assert.Equal("STARS  6", TextOf(Blast + "/Stars"));
+        Assert.Equal("BEST  34,567", TextOf(Tap + "/Best"));
+        Assert.Equal("Level 4  -  Warm Up  -  make 128", TextOf(Blast + "/Subtitle"));
+    }
+
+    [Fact]
+    public void The_buttons_start_their_modes()
+    {
+        Save.levelReached = 6;
+        Save.level = 3;
+        ShowHome();
+        BlastScreen.PendingLevel = -1;
+        Click(Blast + "/Endless");
+        Assert.Equal(0, BlastScreen.PendingLevel);
+        Click(Blast + "/Play");
+        Assert.Equal(6, BlastScreen.PendingLevel);
+        Click(Tap + "/Play6");
+        Assert.Equal(6, TapScreen.PendingSize);
+        Click(Tap + "/Play5");
+        Assert.Equal(5, TapScreen.PendingSize);
+    }
+
+    [Fact]
+    public void Locked_buttons_explain_themselves_with_one_toast_however_often_tapped()
+    {
+        ShowHome();
+        for (int i = 0; i < 3; i++) Click(Tap + "/Play6");
+        Assert.Equal(["Reach level 3 to unlock 6 x 6"], Toasts);
+        Host.StepSeconds(4);
+        Assert.Empty(Toasts);
+
+        TapScreen.PendingSize = 0;
+        BlastScreen.PendingLevel = -1;
+        Click(Blast + "/Endless");
+        Click(Blast + "/Endless");
+        Assert.Equal(["Clear level 5 to unlock Endless"], Toasts);
+        Assert.Equal(-1, BlastScreen.PendingLevel);
+        Assert.Equal(0, TapScreen.PendingSize);
+    }
+
+    [Fact]
+    public void The_task_dot_follows_the_tasks_and_claiming_the_last_one_hides_it_at_once()
+    {
+        ShowHome();
+        DailyTasks.Report(DailyTasks.FinishGames, 2);
+        Assert.True(Shown(Home + "/Tasks/Dot"));
+        DailyTasks.Report(DailyTasks.Make256, 1);
+
+        Click(Home + "/Tasks");
+        Host.StepSeconds(0.2f);
+        Click(Windows + "/Modal_Daily Tasks/Panel/Content/Task_1/Claim");
+        Assert.True(Shown(Home + "/Tasks/Dot"));
+        Click(Windows + "/Modal_Daily Tasks/Panel/Content/Task_2/Claim");
+        Assert.False(Shown(Home + "/Tasks/Dot"));
+        Assert.Equal("370", TextOf(Home + "/TopBar/Coins/Amount"));
+    }
+
+    [Fact]
+    public void A_task_finished_on_a_day_before_shows_no_dot_after_midnight()
+    {
+        DailyTasks.Report(DailyTasks.FinishGames, 2);
+        Clock.UtcNow = Clock.UtcNow.AddDays(1);
+        ShowHome();
+        Assert.False(Shown(Home + "/Tasks/Dot"));
+        Assert.Equal(Torvane.Engine.Clock.LocalDate, Save.dailyDate);
+    }
+
+    [Fact]
+    public void The_coin_pill_follows_every_coin_change_and_a_replaced_record()
+    {
+        ShowHome();
+        Inventory.Add(ItemIds.Coin, 1000, "test");
+        Assert.Equal("1,300", TextOf(Home + "/TopBar/Coins/Amount"));
+        Inventory.Add(ItemIds.Hammer, 1, "test");
+        Inventory.TrySpend(ItemIds.Coin, 299, "test");
+        Assert.Equal("1,001", TextOf(Home + "/TopBar/Coins/Amount"));
+        SaveManager.ReplaceAll(new SaveData { coins = 2_500_000 }, "cloud_apply");
+        Assert.Equal("2,500,000", TextOf(Home + "/TopBar/Coins/Amount"));
+
+        // A label that was switched off catches up when it comes back.
+        Node pill = At(Home + "/TopBar/Coins");
+        pill.SetActive(false);
+        Inventory.Add(ItemIds.Coin, 5, "test");
+        pill.SetActive(true);
+        Assert.Equal("2,500,005", TextOf(Home + "/TopBar/Coins/Amount"));
+    }
+
+    [Fact]
+    public void The_coin_pill_asks_for_the_shop_and_the_entries_open_their_windows()
+    {
+        ShowHome();
+        Host.StepSeconds(0.3f);
+        Click(Home + "/TopBar/Coins");
+        Click(Home + "/Shop");
+        Assert.False(UiModal.AnyOpen);
+        Assert.Equal(2, Logs.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Shop]", StringComparison.Ordinal)));
+
+        Click(Home + "/TopBar/Settings");
+        Assert.Equal("Modal_Settings", UiModal.Stack.Single().Node.Name);
+        UiModal.CloseAll();
+        Host.StepSeconds(0.3f);
+
+        Click(Home + "/GiftCode");
+        Assert.True(GiftCodePanel.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(1, 0, "1", 18f)]
+    [InlineData(1, 400, "1", 81f)]
+    [InlineData(2, 1599, "2", 161.9f)]
+    [InlineData(7, 0, "7", 18f)]
+    public void The_level_badge_shows_the_level_and_a_bar_never_narrower_than_18(int level, long xp, string shown, float width)
+    {
+        Save.level = level;
+        Save.xp = xp;
+        LevelBadge badge = Hud.Level(Layer);
+        Assert.Equal(shown, badge.Node.Find("Disc/N")!.GetComponent<Text>()!.Value);
+        Node fill = badge.Node.Find("Bar/Fill")!;
+        Assert.Equal(width, fill.SizeDelta.X, 1);
+        Host.Step();
+        Assert.Equal(26f, fill.Rect.Height);
+
+        Save.xp = XpForFullBar(level);
+        badge.Refresh();
+        Assert.Equal(LevelBadge.FillMax, fill.SizeDelta.X);
+    }
+
+    static long XpForFullBar(int level) => PlayerLevel.XpNeeded(level) * 2;
+
+    [Fact]
+    public void The_top_bar_has_a_back_button_only_when_asked()
+    {
+        int backs = 0;
+        Node bar = Hud.TopBar(Layer, () => backs++);
+        Host.Step();
+        Assert.Equal(Hud.TopBarHeight, bar.Rect.Height);
+        Assert.Equal(1080, bar.Rect.Width);
+        Assert.True(Host.Click("Canvas/Layer/TopBar/Back"));
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
+    public void Started_for_real_the_game_signs_in_reaches_home_and_two_quick_taps_on_Logout_start_over()
+    {
+        StartGame(SandboxConfig);
+        Assert.Equal("Level 1", TextOf(Blast + "/Play"));
+        Inventory.Add(ItemIds.Coin, 700, "test");
+        Save.levelReached = 3;
+        App.I!.ShowHome();
+        Host.Step();
+        Assert.Equal("Level 3", TextOf(Blast + "/Play"));
+        Assert.Equal("1,000", TextOf(Home + "/TopBar/Coins/Amount"));
+
+        Click(Home + "/TopBar/Settings");
+        const string settings = Windows + "/Modal_Settings/Panel/Content";
+        Assert.Equal("Signed in as Ann", TextOf(settings + "/Account"));
+        Host.StepSeconds(0.2f);
+        Click(settings + "/Logout");
+        Host.StepSeconds(1);
+        Click(settings + "/Logout");
+        Assert.IsType<BootScreen>(App.I.Current);
+        Assert.False(UiModal.AnyOpen);
+        Assert.Equal((1, 300), (Save.levelReached, Save.coins));
+
+        // The sandbox cannot restart the process, so the start-up runs again in place; signing in as the same
+        // account brings the progress back from the cloud copy made at the sign-out.
+        StepUntil(() => App.I.Current is HomeScreen, "the home screen again");
+        Host.Step();
+        Assert.Equal("Level 3", TextOf(Blast + "/Play"));
+        Assert.Equal("1,000", TextOf(Home + "/TopBar/Coins/Amount"));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using KelvraSDK;
+using KelvraSDK.Sandbox;
+using Torvane.Engine;
+using Torvane.Engine.Audio;
+using Torvane.Engine.Interop;
+using Torvane.Engine.UI;
+using Torvane.Meta;
+using Torvane.Sdk;
+using Torvane.Store;
+using Torvane.Tests.Meta;
+using Torvane.UI;
+
+namespace Torvane.Tests.UI;
+
+/// <summary>
+/// The kit's headless engine with the game's services and online layer cleared, sounds recorded, the log captured
+/// and the local date on a clock the test sets; helpers to show the home screen and read what it shows.
+/// </summary>
+public abstract class HomeTest : KitTest
+{
+    protected const string Screens = "[App]/Canvas/SafeArea/Screens";
+    protected const string Home = Screens + "/HomeScreen";
+    protected const string Windows = "[App]/Canvas/SafeArea/Modals";
+
+    protected readonly AudioRecorder Audio = new();
+    protected readonly LogCapture Logs;
+    protected readonly TestClock Clock = new(new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero));
+
+    protected HomeTest()
+    {
+        ResetServices();
+        Torvane.Engine.Clock.Provider = Clock;
+        AudioSystem.Backend = Audio;
+        Logs = Log.Capture();
+        DailyTasks.Refresh();
+    }
+
+    static void ResetServices()
+    {
+        Inventory.ResetForTests();
+        DailyTasks.ResetForTests();
+        PlayerLevel.ResetForTests();
+        SdkAccount.ResetForTests();
+        SdkBootstrap.ResetForTests();
+        CloudSave.ResetForTests();
+        PurchaseService.ResetForTests();
+        GiftCodeService.ResetForTests();
+        GiftCodePanel.ResetForTests();
+        StoreRemote.ResetForTests();
+        StoreCatalogService.ResetForTests();
+        HostkitMainThreadDispatcher.ResetForTests();
+        KelvraSdkHostkit.ResetForTests();
+        SandboxNative.ResetForTests();
+        NativeRegistry.Reset();
+        Torvane.Engine.Clock.ResetForTests();
+    }
+
+    /// <summary>Shows the home screen on the app (built when missing) and runs the frame in which it builds itself.</summary>
+    protected App ShowHome()
+    {
+        App app = App.I ?? BuildApp();
+        app.ShowHome();
+        Host.Step();
+        return app;
+    }
+
+    protected Node At(string path) => Host.Find(path) ?? throw new Xunit.Sdk.XunitException("no node " + path);
+
+    /// <summary>The node's own text, else the first text below it.</summary>
+    protected string TextOf(string path)
+    {
+        Node n = At(path);
+        Text t = n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>(includeInactive: true)
+            ?? throw new Xunit.Sdk.XunitException("no text at " + path);
+        return t.Value;
+    }
+
+    protected Color FaceOf(string path) => At(path + "/Face").GetComponent<Image>()!.Color;
+
+    protected bool Shown(string path) => Host.Find(path) is { ActiveInHierarchy: true };
+
+    protected void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
+
+    /// <summary>The texts of the toasts shown or waiting.</summary>
+    protected static IEnumerable<string> Toasts =>
+        ToastHost.HasInstance ? ToastHost.Instance.Visible.Concat(ToastHost.Instance.Queued).Select(e => e.text) : [];
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, on a generous wall-clock limit (the sandbox works on threads of its own).</summary>
+    protected void StepUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > 30000) throw new Xunit.Sdk.XunitException("gave up waiting for " + what);
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Starts the game as the executable does, with the sandbox in the SDK's place and <paramref name="config"/> as
+    /// the packaged SDK configuration, and waits for the home screen.
+    /// </summary>
+    protected void StartGame(string config)
+    {
+        string dir = Path.Combine(Assets, "StreamingAssets", "config");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "kelvrasdk_direct_config.json"), config);
+        SandboxNative.Register();
+        SaveManager.ResetForTests();
+        Host.Start(new TorvaneEntry());
+        StepUntil(() => App.I?.Current is HomeScreen, "the home screen");
+        Host.Step();
+    }
+
+    /// <summary>Account "ann" ("Ann"), no latency, no catalog, no cloud uploads unless asked.</summary>
+    protected const string SandboxConfig = """
+        { "account": { "userId": "ann", "displayName": "Ann" }, "latencyMs": 0, "cloud": { "uploadDelayMs": 600000 } }
+        """;
+}
