@@ -238,6 +238,9 @@ public sealed class ScriptedBridge
     public static ScriptedBridge? Last;
     static bool _signOut, _signedIn;
 
+    /// <summary>Bootstrap waits for <see cref="Ready"/> instead of answering at once.</summary>
+    public static bool HoldReady;
+
     NativeProxy? _listener;
     public readonly List<string> Lifecycle = new();
 
@@ -245,6 +248,7 @@ public sealed class ScriptedBridge
     {
         Made = 0;
         Last = null;
+        HoldReady = false;
         _signOut = signOut;
         _signedIn = signedIn;
         NativeRegistry.Register(KelvraSdkHostkit.BridgeClass, _ =>
@@ -258,13 +262,19 @@ public sealed class ScriptedBridge
     public void initialize(object activity, string config) { }
     public bool installBuiltinUi() => true;
     public void setSnapshotProvider(NativeProxy provider) { }
-    public void bootstrap() => _listener!.Invoke("onHostkitEvent", SdkEvents.BootstrapReady, "{\"userId\":\"ann\",\"displayName\":\"Ann\"}");
+    public void bootstrap()
+    {
+        if (!HoldReady) Ready();
+    }
+
+    public void Ready() => _listener!.Invoke("onHostkitEvent", SdkEvents.BootstrapReady, "{\"userId\":\"ann\",\"displayName\":\"Ann\"}");
     public bool signOut() => _signOut;
     public bool isSignedIn() => _signedIn;
     public bool restartApplication() => false;
     public string getUserId() => "ann";
-    public void markCloudDirty(string reason) { }
-    public void saveCloudNow(string reason) { }
+    public readonly List<string> Cloud = new();
+    public void markCloudDirty(string reason) => Cloud.Add("dirty:" + reason);
+    public void saveCloudNow(string reason) => Cloud.Add("now:" + reason);
     public void onHostPause() => Lifecycle.Add("onHostPause");
     public void onHostStop() => Lifecycle.Add("onHostStop");
     public void onHostResume() => Lifecycle.Add("onHostResume");

@@ -59,6 +59,7 @@ public abstract class ShellTest : IDisposable
         ToastHost.ResetForTests();
         App.ResetForTests();
         GiftCodePanel.ResetForTests();
+        Modals.ResetShopForTests();
         SaveManager.ResetForTests();
         Inventory.ResetForTests();
         PlayerLevel.ResetForTests();
