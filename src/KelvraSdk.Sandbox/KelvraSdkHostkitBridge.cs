@@ -100,6 +100,8 @@ public sealed class KelvraSdkHostkitBridge
     void RunBootstrap()
     {
         SandboxConfig config = Config("bootstrap");
+        // A start that failed at initialisation goes no further, as the native SDK's would not.
+        if (config.InitErrorCode.Length > 0) return;
         Emit(Events.BootstrapProgress, JsonText.Object("step", "signIn"));
         Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNING_IN"));
         Pause();

@@ -27,6 +27,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     int _lastWheel;
     double _rumbleUntil = -1;
     bool _started;
+    bool _drawn;
+    readonly string _dataDir;
+    // Scripted runs always start at the size they were given, and leave no placement behind.
+    readonly bool _remember;
+    readonly WindowPlacement? _placement;
     int _appliedFrameRate;
 
     public DesktopGame(HostOptions options, IGameEntry? entry, ScenarioRunner? runner = null)
@@ -35,10 +40,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _entry = entry;
         _runner = runner;
         EngineState.ResetAll();
+        _dataDir = options.DataDir ?? Application.PersistentDataPath;
+        _remember = runner == null;
+        if (_remember && !options.WindowGiven && !options.FullScreen) _placement = WindowPlacement.Load(_dataDir);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = _placement?.Width ?? options.Width,
+            PreferredBackBufferHeight = _placement?.Height ?? options.Height,
             IsFullScreen = options.FullScreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = runner == null,
@@ -74,6 +82,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         Exiting += (_, _) => Application.RaiseQuitting();
         SyncSize();
         if (_options.SafeArea != null) Screen.SetSafeArea(_options.SafeArea);
+        DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (_placement != null && _placement.Reachable(display.Width, display.Height))
+            Window.Position = new Point(_placement.X, _placement.Y);
     }
 
     void SyncSize()
@@ -173,6 +184,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         }
         base.Draw(gameTime);
         _perf?.EndFrame();
+        if (!_drawn)
+        {
+            _drawn = true;
+            PerfRecorder.Milestone("firstFrame");
+        }
     }
 
     /// <summary>Draws the current tree into an off-screen target the size of the window and saves it as a PNG.</summary>
@@ -194,6 +210,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (_remember && !_graphics.IsFullScreen)
+        {
+            Rectangle client = Window.ClientBounds;
+            new WindowPlacement(Window.Position.X, Window.Position.Y, client.Width, client.Height).Save(_dataDir);
+        }
         Application.RaiseQuitting();
         if (_perf != null && _options.PerfFile != null) _perf.Write(_options.PerfFile);
         base.OnExiting(sender, args);

@@ -62,6 +62,22 @@ public sealed class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Wait_for_holds_once_the_node_shows_and_fails_on_the_wall_clock_when_it_never_does()
+    {
+        int code = Run("""
+            click "Canvas/Open Window"
+            wait-for Canvas/Window/Field 5
+            expect Canvas/Label opened
+            """, out string errors);
+        Assert.True(code == 0, errors);
+
+        long start = Environment.TickCount64;
+        Assert.Equal(1, Run("wait-for Canvas/Window 0.3\nexpect Canvas/Label idle", out errors));
+        Assert.InRange(Environment.TickCount64 - start, 250, 5000);
+        Assert.Contains("line 1: wait-for Canvas/Window: not shown in time", errors);
+    }
+
+    [Fact]
     public void A_scenario_that_holds_exits_zero()
     {
         string dump = Path.Combine(_dir, "out", "tree.json");

@@ -19,6 +19,7 @@ internal static class EngineState
         Resources.Reset();
         Application.ResetState();
         RandomGen.Reset();
+        PerfRecorder.ResetMilestones();
         ResetHooks?.Invoke();
     }
 

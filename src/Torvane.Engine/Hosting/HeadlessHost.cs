@@ -63,6 +63,7 @@ public sealed class HeadlessHost : IDisposable
         Perf?.EndUpdate();
         if (BuildDrawList) UI.Renderer.Build(DrawList);
         Perf?.EndFrame();
+        if (Time.FrameCount == 1) PerfRecorder.Milestone("firstFrame");
     }
 
     // ---- window ----

@@ -8,6 +8,9 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+
+    /// <summary>The size came from --window (a remembered window size does not override it).</summary>
+    public bool WindowGiven { get; set; }
     public bool FullScreen { get; set; }
 
     /// <summary>Safe area in window pixels (origin at the lower-left corner), or null for the whole window.</summary>
@@ -21,7 +24,7 @@ public sealed class HostOptions
     public const string Usage = """
         Usage: Torvane.Desktop [options]
           --data-dir DIR        where saves, caches and the log live (default: the user's data folder + Torvane)
-          --window WxH          window size in pixels (default 540x960)
+          --window WxH          window size in pixels (default: the last size, else 540x960)
           --fullscreen          start in full screen (F11 toggles)
           --safe-area X,Y,W,H   pretend only this part of the window is safe (pixels from the lower-left corner)
           --headless            run without a window, GPU or sound, in fixed 1/60 s frames
@@ -61,6 +64,7 @@ public sealed class HostOptions
                     }
                     options.Width = w;
                     options.Height = h;
+                    options.WindowGiven = true;
                     break;
                 }
                 case "--fullscreen": options.FullScreen = true; break;

@@ -6,10 +6,35 @@ namespace Torvane.Engine.Hosting;
 
 /// <summary>
 /// Per-frame statistics: update and draw milliseconds, managed bytes allocated on the main thread, garbage
-/// collections. Samples live in preallocated arrays so recording allocates nothing.
+/// collections. Samples live in preallocated arrays so recording allocates nothing. Also the milestones of the
+/// start-up (the first frame, and whatever the game marks), in milliseconds since the process started.
 /// </summary>
 public sealed class PerfRecorder
 {
+    static readonly List<(string Name, double Ms)> MilestoneList = new();
+
+    /// <summary>Notes the first time <paramref name="name"/> happens, as milliseconds since the process started.</summary>
+    public static void Milestone(string name)
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        lock (MilestoneList)
+        {
+            if (MilestoneList.Exists(m => m.Name == name)) return;
+            MilestoneList.Add((name, ms));
+        }
+    }
+
+    /// <summary>The milestones so far, in the order they happened.</summary>
+    public static IReadOnlyList<(string Name, double Ms)> Milestones
+    {
+        get { lock (MilestoneList) return MilestoneList.ToArray(); }
+    }
+
+    internal static void ResetMilestones()
+    {
+        lock (MilestoneList) MilestoneList.Clear();
+    }
+
     readonly float[] _update, _draw;
     readonly long[] _bytes;
     int _count;
@@ -77,7 +102,12 @@ public sealed class PerfRecorder
         S("update", UpdateMs, "ms");
         S("draw", DrawMs, "ms");
         S("allocatedBytesPerFrame", BytesPerFrame, "bytes");
-        sb.Append(inv, $"  \"gc\": {{ \"gen0\": {Collections(0)}, \"gen1\": {Collections(1)}, \"gen2\": {Collections(2)} }}\n");
+        sb.Append(inv, $"  \"gc\": {{ \"gen0\": {Collections(0)}, \"gen1\": {Collections(1)}, \"gen2\": {Collections(2)} }},\n");
+        sb.Append("  \"startupMs\": {");
+        var marks = Milestones;
+        for (int i = 0; i < marks.Count; i++)
+            sb.Append(inv, $"{(i == 0 ? " " : ", ")}\"{marks[i].Name}\": {marks[i].Ms:0.#}");
+        sb.Append(marks.Count > 0 ? " }\n" : "}\n");
         sb.Append("}\n");
         return sb.ToString();
     }

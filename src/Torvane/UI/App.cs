@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game;
 using Torvane.Meta;
@@ -123,7 +124,18 @@ public sealed class App : Component
 
     public void ShowBoot() => Show<BootScreen>();
 
-    public void ShowHome() => Show<HomeScreen>();
+    public void ShowHome()
+    {
+        Show<HomeScreen>();
+        StartRoutine(NoteHomeShown());
+    }
+
+    // The home screen builds itself at the start of the next frame; --perf reports when that first happened.
+    static IEnumerator NoteHomeShown()
+    {
+        yield return null;
+        PerfRecorder.Milestone("home");
+    }
 
     /// <summary>The endless run.</summary>
     public void ShowBlast()

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using Torvane.Engine;
+
+namespace Torvane.Desktop;
+
+/// <summary>Where the window was and how big it was when the game last closed: "window.json" in the data folder.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height)
+{
+    public const string FileName = "window.json";
+
+    const int MinSize = 64, MaxSize = 16384;
+
+    public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
+
+    /// <summary>The remembered placement, or null when there is none or it is unusable.</summary>
+    public static WindowPlacement? Load(string dataDir)
+    {
+        string path = PathIn(dataDir);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            JsonElement r = doc.RootElement;
+            var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
+                r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
+            return p.Width is >= MinSize and <= MaxSize && p.Height is >= MinSize and <= MaxSize ? p : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException
+            or InvalidOperationException or FormatException)
+        {
+            Log.Warning("[Host] ignoring unusable " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    public void Save(string dataDir)
+    {
+        string path = PathIn(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(path, JsonSerializer.Serialize(new { x = X, y = Y, width = Width, height = Height }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Host] could not remember the window: " + e.Message);
+        }
+    }
+
+    /// <summary>Whether a window at this place would show at least a grip of its title area on a display of this size.</summary>
+    public bool Reachable(int displayWidth, int displayHeight) =>
+        X < displayWidth - 80 && X + Width > 80 && Y >= 0 && Y < displayHeight - 40;
+}
