@@ -12,6 +12,8 @@ public sealed class GameStartTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     const string Screens = "Canvas/SafeArea/Screens";
+    const string Home = Screens + "/HomeScreen";
+    const string Windows = "Canvas/SafeArea/Modals";
 
     /// <summary>Runs Torvane.Desktop with the arguments; its exit code and what it wrote to stderr.</summary>
     static (int Code, string Errors) RunGame(params string[] args)
@@ -48,8 +50,27 @@ public sealed class GameStartTests : IDisposable
             "wait-for " + Screens + "/HomeScreen 30",
             "frames 2",
             "expect-missing " + Screens + "/BootScreen",
-            // The placeholder home screen; the real one's texts are checked here once it arrives.
-            "expect " + Screens + "/HomeScreen/Title HomeScreen",
+            // A fresh record on the real home screen.
+            "expect " + Home + "/BlastCard/Title Blast Merge",
+            "expect " + Home + "/BlastCard/Subtitle Level 1  -  Warm Up  -  make 32",
+            "expect " + Home + "/BlastCard/Play Level 1",
+            "expect " + Home + "/BlastCard/Stars STARS  0",
+            "expect " + Home + "/BlastCard/Endless Endless  Lv.6",
+            "expect " + Home + "/TapCard/Play5 5 x 5",
+            "expect " + Home + "/TapCard/Play6 6 x 6  Lv.3",
+            "expect " + Home + "/TapCard/Best BEST  0",
+            "expect " + Home + "/TopBar/Coins/Amount 300",
+            "expect " + Home + "/Level/Disc/N 1",
+            "expect-missing " + Home + "/Tasks/Dot",
+            // The settings dialog names the account the sandbox signed in with the packaged configuration.
+            "click " + Home + "/TopBar/Settings",
+            "wait 0.3",
+            "expect " + Windows + "/Modal_Settings/Panel/Content/Account Signed in as Player",
+            "key Escape",
+            "wait 0.3",
+            "click " + Home + "/Tasks",
+            "wait 0.3",
+            "expect \"" + Windows + "/Modal_Daily Tasks/Panel/Content/Task_0/Progress\" 0 / 40",
             "wait 1");
         (int code, string errors) = RunGame("--headless", "--data-dir", data, "--scenario", scenario, "--perf", perf);
         Assert.True(code == 0, "exit " + code + ":\n" + errors);

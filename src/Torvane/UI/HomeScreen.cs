@@ -29,7 +29,7 @@ public sealed class HomeScreen : GameScreen
         BuildBlastCard();
         BuildTapCard();
 
-        Entry("Shop", "Shop", "icon_shop", -330, Hud.OpenShop);
+        Entry("Shop", "Shop", "icon_shop", -330, () => Modals.Shop());
         Node tasks = Entry("Tasks", "Tasks", "icon_tasks", 0, () => Modals.Tasks());
         Entry("GiftCode", "Gift Code", "icon_gift", 330, GiftCodePanel.Open);
 

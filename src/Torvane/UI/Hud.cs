@@ -37,7 +37,7 @@ public static class Hud
         Image pill = UiKit.Image(bar, "Coins", skin.roundBig, sliced: true);
         pill.Color = UiSkin.PanelDark;
         UiKit.Place(pill.Node, Centre, Vector2.Zero, new Vector2(360, 88));
-        pill.Node.AddComponent<Button>().Clicked += OpenShop;
+        pill.Node.AddComponent<Button>().Clicked += () => Modals.Shop();
         pill.Node.AddComponent<PressFeedback>();
         UiKit.Place(UiKit.Icon(pill.Node, "icon_coin", 72), Left, new Vector2(50, 0), new Vector2(72, 72));
         Text amount = UiKit.Text(pill.Node, "Amount", "", 48);
@@ -84,9 +84,4 @@ public static class Hud
         badge.Refresh();
         return badge;
     }
-
-    /// <summary>The coin pill's and the home screen's way into the shop.</summary>
-    internal static void OpenShop() =>
-        // The shop dialog belongs to the store work and is not in this build yet: say so rather than open something else.
-        Log.Warning("[Shop] the shop dialog is not built yet; nothing opens");
 }

@@ -163,20 +163,22 @@ public sealed class HomeScreenTests : HomeTest
         Assert.Equal("2,500,005", TextOf(Home + "/TopBar/Coins/Amount"));
     }
 
-    [Fact]
-    public void The_coin_pill_asks_for_the_shop_and_the_entries_open_their_windows()
+    [Theory]
+    [InlineData("TopBar/Coins", "Modal_Shop")]
+    [InlineData("Shop", "Modal_Shop")]
+    [InlineData("TopBar/Settings", "Modal_Settings")]
+    [InlineData("Tasks", "Modal_Daily Tasks")]
+    public void The_entries_open_their_windows(string entry, string window)
     {
         ShowHome();
-        Host.StepSeconds(0.3f);
-        Click(Home + "/TopBar/Coins");
-        Click(Home + "/Shop");
-        Assert.False(UiModal.AnyOpen);
-        Assert.Equal(2, Logs.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Shop]", StringComparison.Ordinal)));
+        Click(Home + "/" + entry);
+        Assert.Equal(window, UiModal.Stack.Single().Node.Name);
+    }
 
-        Click(Home + "/TopBar/Settings");
-        Assert.Equal("Modal_Settings", UiModal.Stack.Single().Node.Name);
-        UiModal.CloseAll();
-        Host.StepSeconds(0.3f);
+    [Fact]
+    public void The_gift_code_entry_opens_the_gift_code_panel()
+    {
+        ShowHome();
 
         Click(Home + "/GiftCode");
         Assert.True(GiftCodePanel.IsOpen);
@@ -215,36 +217,5 @@ public sealed class HomeScreenTests : HomeTest
         Assert.Equal(1080, bar.Rect.Width);
         Assert.True(Host.Click("Canvas/Layer/TopBar/Back"));
         Assert.Equal(1, backs);
-    }
-
-    [Fact]
-    public void Started_for_real_the_game_signs_in_reaches_home_and_two_quick_taps_on_Logout_start_over()
-    {
-        StartGame(SandboxConfig);
-        Assert.Equal("Level 1", TextOf(Blast + "/Play"));
-        Inventory.Add(ItemIds.Coin, 700, "test");
-        Save.levelReached = 3;
-        App.I!.ShowHome();
-        Host.Step();
-        Assert.Equal("Level 3", TextOf(Blast + "/Play"));
-        Assert.Equal("1,000", TextOf(Home + "/TopBar/Coins/Amount"));
-
-        Click(Home + "/TopBar/Settings");
-        const string settings = Windows + "/Modal_Settings/Panel/Content";
-        Assert.Equal("Signed in as Ann", TextOf(settings + "/Account"));
-        Host.StepSeconds(0.2f);
-        Click(settings + "/Logout");
-        Host.StepSeconds(1);
-        Click(settings + "/Logout");
-        Assert.IsType<BootScreen>(App.I.Current);
-        Assert.False(UiModal.AnyOpen);
-        Assert.Equal((1, 300), (Save.levelReached, Save.coins));
-
-        // The sandbox cannot restart the process, so the start-up runs again in place; signing in as the same
-        // account brings the progress back from the cloud copy made at the sign-out.
-        StepUntil(() => App.I.Current is HomeScreen, "the home screen again");
-        Host.Step();
-        Assert.Equal("Level 3", TextOf(Blast + "/Play"));
-        Assert.Equal("1,000", TextOf(Home + "/TopBar/Coins/Amount"));
     }
 }

@@ -1,9 +1,5 @@
-using System.Diagnostics;
-using KelvraSDK;
-using KelvraSDK.Sandbox;
 using Torvane.Engine;
 using Torvane.Engine.Audio;
-using Torvane.Engine.Interop;
 using Torvane.Engine.UI;
 using Torvane.Meta;
 using Torvane.Sdk;
@@ -14,8 +10,8 @@ using Torvane.UI;
 namespace Torvane.Tests.UI;
 
 /// <summary>
-/// The kit's headless engine with the game's services and online layer cleared, sounds recorded, the log captured
-/// and the local date on a clock the test sets; helpers to show the home screen and read what it shows.
+/// The kit's headless engine with the game's services cleared (no SDK: the account is whatever the test sets), sounds
+/// recorded, the log captured and the local date on a clock the test sets; helpers to show the home screen and read it.
 /// </summary>
 public abstract class HomeTest : KitTest
 {
@@ -47,12 +43,9 @@ public abstract class HomeTest : KitTest
         PurchaseService.ResetForTests();
         GiftCodeService.ResetForTests();
         GiftCodePanel.ResetForTests();
+        Modals.ResetShopForTests();
         StoreRemote.ResetForTests();
         StoreCatalogService.ResetForTests();
-        HostkitMainThreadDispatcher.ResetForTests();
-        KelvraSdkHostkit.ResetForTests();
-        SandboxNative.ResetForTests();
-        NativeRegistry.Reset();
         Torvane.Engine.Clock.ResetForTests();
     }
 
@@ -85,37 +78,4 @@ public abstract class HomeTest : KitTest
     /// <summary>The texts of the toasts shown or waiting.</summary>
     protected static IEnumerable<string> Toasts =>
         ToastHost.HasInstance ? ToastHost.Instance.Visible.Concat(ToastHost.Instance.Queued).Select(e => e.text) : [];
-
-    /// <summary>Steps frames until <paramref name="condition"/> holds, on a generous wall-clock limit (the sandbox works on threads of its own).</summary>
-    protected void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > 30000) throw new Xunit.Sdk.XunitException("gave up waiting for " + what);
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>
-    /// Starts the game as the executable does, with the sandbox in the SDK's place and <paramref name="config"/> as
-    /// the packaged SDK configuration, and waits for the home screen.
-    /// </summary>
-    protected void StartGame(string config)
-    {
-        string dir = Path.Combine(Assets, "StreamingAssets", "config");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "kelvrasdk_direct_config.json"), config);
-        SandboxNative.Register();
-        SaveManager.ResetForTests();
-        Host.Start(new TorvaneEntry());
-        StepUntil(() => App.I?.Current is HomeScreen, "the home screen");
-        Host.Step();
-    }
-
-    /// <summary>Account "ann" ("Ann"), no latency, no catalog, no cloud uploads unless asked.</summary>
-    protected const string SandboxConfig = """
-        { "account": { "userId": "ann", "displayName": "Ann" }, "latencyMs": 0, "cloud": { "uploadDelayMs": 600000 } }
-        """;
 }

@@ -1,0 +1,49 @@
+using Torvane.Engine;
+using Torvane.Engine.UI;
+using Torvane.Meta;
+using Torvane.Tests.Shell;
+using Torvane.UI;
+
+namespace Torvane.Tests.UI;
+
+/// <summary>The home screen and the settings dialog in the whole game, signed in through the sandbox.</summary>
+public sealed class HomeStartTests : ShellTest
+{
+    const string Home = "[App]/Canvas/SafeArea/Screens/HomeScreen";
+    const string Settings = "[App]/Canvas/SafeArea/Modals/Modal_Settings/Panel/Content";
+
+    string TextOf(string path) =>
+        (Host.Find(path) ?? throw new Xunit.Sdk.XunitException("no node " + path)).GetComponentInChildren<Text>()!.Value;
+
+    void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
+
+    [Fact]
+    public void Two_quick_taps_on_Logout_clear_the_record_and_start_over_back_to_home()
+    {
+        LaunchToHome();
+        Assert.Equal("Level 1", TextOf(Home + "/BlastCard/Play"));
+        Inventory.Add(ItemIds.Coin, 700, "test");
+        SaveManager.Data!.levelReached = 3;
+        AppI.ShowHome();
+        Host.Step();
+        Assert.Equal("Level 3", TextOf(Home + "/BlastCard/Play"));
+        Assert.Equal("1,000", TextOf(Home + "/TopBar/Coins/Amount"));
+
+        Click(Home + "/TopBar/Settings");
+        Assert.Equal("Signed in as Ann", TextOf(Settings + "/Account"));
+        Host.StepSeconds(0.2f);
+        Click(Settings + "/Logout");
+        Host.StepSeconds(1);
+        Click(Settings + "/Logout");
+        Assert.IsType<BootScreen>(AppI.Current);
+        Assert.False(UiModal.AnyOpen);
+        Assert.Equal((1, 300), (SaveManager.Data!.levelReached, SaveManager.Data.coins));
+
+        // The sandbox cannot restart the process, so the start-up runs again in place; signing in as the same
+        // account brings the progress back from the cloud copy made at the sign-out.
+        StepUntil(() => AppI.Current is HomeScreen, "the home screen again");
+        Host.Step();
+        Assert.Equal("Level 3", TextOf(Home + "/BlastCard/Play"));
+        Assert.Equal("1,000", TextOf(Home + "/TopBar/Coins/Amount"));
+    }
+}
