@@ -102,7 +102,12 @@ public sealed class HomeScreen : GameScreen
         SaveData d = SaveManager.Current;
         Node card = Card("TapCard", new Vector2(0, -350));
         Title(card, "Tap Merge", "Tap +1 and match three of a kind");
-        Gold(card, "Best", "BEST  " + UiKit.FormatScore(Math.Max(d.bestTap5, d.bestTap6)));
+        Text best = Gold(card, "Best", "BEST  " + UiKit.FormatScore(Math.Max(d.bestTap5, d.bestTap6)));
+        // Same left edge, but ending before the 5 x 5 button, and shrinking to fit: a long best would run under it.
+        best.AutoSize = true;
+        best.MinSize = 24;
+        best.MaxSize = 40;
+        UiKit.Place(best.Node, Vector2.Zero, new Vector2(185, 92), new Vector2(270, 54));
 
         Button five = UiKit.Button(card, "Play5", d.hasTapRun5 ? "5x5  Continue" : "5 x 5", UiSkin.Primary,
             () => App.I?.ShowTap(5), 52);
@@ -141,12 +146,13 @@ public sealed class HomeScreen : GameScreen
         UiKit.Place(s.Node, new Vector2(0, 1), new Vector2(460, -150), new Vector2(820, 46));
     }
 
-    static void Gold(Node card, string name, string value)
+    static Text Gold(Node card, string name, string value)
     {
         Text t = UiKit.Text(card, name, value, 40);
         t.Align = TextAlign.Left;
         t.Color = UiSkin.Gold;
         UiKit.Place(t.Node, Vector2.Zero, new Vector2(250, 92), new Vector2(400, 54));
+        return t;
     }
 
     Node Entry(string name, string label, string icon, float x, Action onClick)

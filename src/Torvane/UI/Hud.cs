@@ -41,6 +41,11 @@ public static class Hud
         pill.Node.AddComponent<PressFeedback>();
         UiKit.Place(UiKit.Icon(pill.Node, "icon_coin", 72), Left, new Vector2(50, 0), new Vector2(72, 72));
         Text amount = UiKit.Text(pill.Node, "Amount", "", 48);
+        // Large counts shrink to fit between the coin and the plus rather than lose their last digits.
+        amount.AutoSize = true;
+        amount.MinSize = 24;
+        amount.MaxSize = 48;
+        amount.Margins = new Vector4(10, 0, 6, 0);
         UiKit.Place(amount.Node, Centre, new Vector2(-4, 0), new Vector2(200, 70));
         ItemLabel.Attach(amount, ItemIds.Coin);
         Image plus = UiKit.Box(pill.Node, "Plus", UiSkin.Primary);

@@ -82,6 +82,22 @@ public sealed class HomeScreenTests : HomeTest
     }
 
     [Fact]
+    public void Very_large_counts_shrink_to_fit_beside_their_neighbours()
+    {
+        Save.coins = int.MaxValue;
+        Save.bestTap6 = 123_456_789;
+        ShowHome();
+        Host.Step();
+        Text coins = At(Home + "/TopBar/Coins/Amount").GetComponent<Text>()!;
+        Assert.Equal("2,147,483,647", coins.Value);
+        Assert.False(coins.IsTruncated);
+        Text best = At(Tap + "/Best").GetComponent<Text>()!;
+        Assert.False(best.IsTruncated);
+        Assert.True(best.Node.CanvasRect.XMax < At(Tap + "/Play5").CanvasRect.X, "the best text runs under the 5 x 5 button");
+        Assert.Equal(40f, At(Blast + "/Stars").GetComponent<Text>()!.ActualFontSize);
+    }
+
+    [Fact]
     public void The_buttons_start_their_modes()
     {
         Save.levelReached = 6;

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using KelvraSDK.Sandbox;
+using Torvane.Engine;
+using Torvane.Engine.Hosting;
+using Torvane.Meta;
+using Torvane.UI;
+
+namespace Torvane.Desktop.Tests;
+
+/// <summary>
+/// The whole game in a real window, signed in through the sandbox on a record with some progress: the home screen
+/// and every game dialog, each saved as a screenshot and checked at known pixels. MonoGame runs one game per
+/// process, so the window opens in a child process (this assembly run with <see cref="ChildVerb"/>).
+/// </summary>
+public sealed class HomeWindowTests : IDisposable
+{
+    public const string ChildVerb = "home";
+
+    static readonly string[] Shots = ["home", "settings", "settings-armed", "tasks", "pause", "level-failed", "result-best", "result-over"];
+
+    readonly string _dir = Directory.CreateTempSubdirectory("torvane-home-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>The real game, a record with progress, and number keys that open the dialogs the play screens use.</summary>
+    sealed class Entry : IGameEntry
+    {
+        readonly TorvaneEntry _game = new();
+
+        public void Boot()
+        {
+            _game.Boot();
+            SaveData d = SaveManager.Data!;
+            d.levelReached = 7;
+            d.levelStars = [3, 3, 2, 3, 1, 2];
+            d.level = 4;
+            d.xp = 1900;
+            d.coins = 12345;
+            d.bestTap5 = 12840;
+            DailyTasks.Report(DailyTasks.MergeBlocks, 23);
+            DailyTasks.Report(DailyTasks.Make256, 1);
+            SaveManager.Save("test");
+        }
+
+        public void Launch()
+        {
+            _game.Launch();
+            var node = new Node("[Director]");
+            node.SetPersistent();
+            node.AddComponent<Director>();
+        }
+    }
+
+    sealed class Director : Component
+    {
+        static void Nothing() { }
+
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(Key.D1)) Modals.Pause(Nothing, Nothing);
+            if (Input.GetKeyDown(Key.D2)) Modals.LevelFailed(7, "128", "64", "Revive   300 coins", Nothing, Nothing, Nothing);
+            if (Input.GetKeyDown(Key.D3)) Modals.Result(48210, 48210, true, "Refill moves   150 coins", Nothing, Nothing, Nothing);
+            if (Input.GetKeyDown(Key.D4)) Modals.Result(9120, 48210, false, "", null, Nothing, Nothing);
+        }
+    }
+
+    const string Home = "[App]/Canvas/SafeArea/Screens/HomeScreen";
+    const string Windows = "[App]/Canvas/SafeArea/Modals";
+
+    /// <summary>The child: starts the game, takes the screenshots into <paramref name="dir"/>; 0 when all went well.</summary>
+    public static int RunChild(string dir)
+    {
+        string Shot(string name) => "screenshot " + Path.Combine(dir, name + ".png");
+        var lines = new List<string>
+        {
+            "wait-for " + Home + "/BlastCard 60",
+            "wait 1.2",
+            "expect " + Home + "/BlastCard/Play Level 7",
+            "expect " + Home + "/BlastCard/Endless Endless",
+            "expect " + Home + "/TopBar/Coins/Amount 12,345",
+            "expect-exists " + Home + "/Tasks/Dot",
+            Shot("home"),
+            "click " + Home + "/TopBar/Settings", "wait 0.5",
+            "expect " + Windows + "/Modal_Settings/Panel/Content/Account Signed in as Player",
+            Shot("settings"),
+            "click " + Windows + "/Modal_Settings/Panel/Content/Row_Music/Toggle",
+            "click " + Windows + "/Modal_Settings/Panel/Content/Logout", "wait 0.2",
+            "expect " + Windows + "/Modal_Settings/Panel/Content/Logout Tap again to log out",
+            Shot("settings-armed"),
+            "key Escape", "wait 0.3",
+            "click " + Home + "/Tasks", "wait 0.5",
+            "expect \"" + Windows + "/Modal_Daily Tasks/Panel/Content/Task_0/Progress\" 23 / 40",
+            Shot("tasks"),
+            "key Escape", "wait 0.3",
+            "key D1", "wait 0.5", Shot("pause"),
+            "key Escape", "wait 0.3",
+            "key D2", "wait 0.5", Shot("level-failed"),
+            "click \"" + Windows + "/Modal_OUT OF SPACE/Panel/Content/Home\"", "wait 0.3",
+            "key D3", "wait 0.5", Shot("result-best"),
+            "click \"" + Windows + "/Modal_New Best!/Panel/Content/Again\"", "wait 0.3",
+            "key D4", "wait 0.5", Shot("result-over"),
+            "quit",
+        };
+        string data = Path.Combine(dir, "data");
+        var options = new HostOptions { DataDir = data };
+        options.ApplyDataDir();
+        SandboxNative.Register();
+        var runner = new ScenarioRunner(lines);
+        using var game = new DesktopGame(options, new Entry(), runner);
+        game.Run();
+        Log.SetFile(null);
+        if (game.Failure != null) Console.Error.WriteLine(game.Failure);
+        if (runner.Failed) Console.Error.WriteLine(runner.Failure);
+        return game.Failure == null && !runner.Failed ? game.ExitCode : 1;
+    }
+
+    sealed class Picture(string path)
+    {
+        readonly StbImageSharp.ImageResult _img =
+            StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+
+        public (int Width, int Height) Size => (_img.Width, _img.Height);
+
+        /// <summary>The pixel at a canvas point measured from the centre of the 1080 × 1920 canvas (y up).</summary>
+        public (int R, int G, int B) At(Vector2 canvas)
+        {
+            int x = (int)(270 + canvas.X / 2), y = (int)(480 - canvas.Y / 2);
+            int o = (y * _img.Width + x) * 4;
+            return (_img.Data[o], _img.Data[o + 1], _img.Data[o + 2]);
+        }
+
+        public int Count(Color colour, Vector2 from, Vector2 to, int tol = 30)
+        {
+            int n = 0;
+            for (float y = from.Y; y < to.Y; y += 2)
+                for (float x = from.X; x < to.X; x += 2)
+                    if (Near(colour, At(new Vector2(x, y)), tol)) n++;
+            return n;
+        }
+    }
+
+    static bool Near(Color want, (int R, int G, int B) got, int tol = 8) =>
+        Math.Abs((int)(want.R * 255 + 0.5f) - got.R) <= tol && Math.Abs((int)(want.G * 255 + 0.5f) - got.G) <= tol
+        && Math.Abs((int)(want.B * 255 + 0.5f) - got.B) <= tol;
+
+    static void AssertNear(Color want, (int R, int G, int B) got, string what) =>
+        Assert.True(Near(want, got), what + ": expected about " + want + ", found " + got);
+
+    [DisplayFact]
+    public void The_home_screen_and_every_game_dialog_draw_in_a_real_window()
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(HomeWindowTests).Assembly.Location);
+        psi.ArgumentList.Add(ChildVerb);
+        psi.ArgumentList.Add(_dir);
+        using (Process child = Process.Start(psi)!)
+        {
+            Task<string> output = child.StandardOutput.ReadToEndAsync();
+            string errors = child.StandardError.ReadToEnd();
+            Assert.True(child.WaitForExit(120_000), "the game window did not close");
+            output.Wait();
+            Assert.True(child.ExitCode == 0, "the game failed:\n" + errors);
+        }
+        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (string s in Shots) File.Copy(Path.Combine(_dir, s + ".png"), Path.Combine(keep, s + ".png"), true);
+        }
+        Picture Shot(string name) => new(Path.Combine(_dir, name + ".png"));
+
+        Picture home = Shot("home");
+        Assert.Equal((540, 960), home.Size);
+        AssertNear(UiSkin.Danger, home.At(new Vector2(60, -709)), "task dot");
+        AssertNear(UiSkin.Panel, home.At(new Vector2(-440, 30)), "blast card");
+        AssertNear(UiSkin.Secondary, home.At(new Vector2(420, -425)), "unlocked 6 x 6 button");
+        Assert.True(home.Count(UiSkin.Warning, new Vector2(-430, 760), new Vector2(-300, 780)) > 5, "level bar fill");
+
+        AssertNear(UiSkin.Primary, Shot("settings").At(new Vector2(312, 120)), "Music switch on");
+        AssertNear(UiSkin.Disabled, Shot("settings-armed").At(new Vector2(312, 120)), "Music switch off");
+        AssertNear(UiSkin.Primary, Shot("tasks").At(new Vector2(365, 0)), "claim of the finished task");
+        AssertNear(UiSkin.PanelDark, Shot("tasks").At(new Vector2(365, 170)), "claim of the task under way");
+        AssertNear(UiSkin.Panel, Shot("pause").At(new Vector2(300, 40)), "pause panel between buttons");
+        AssertNear(UiSkin.Warning, Shot("level-failed").At(new Vector2(300, -167)), "continue button");
+        Assert.True(Shot("result-best").Count(UiSkin.Gold, new Vector2(-300, 140), new Vector2(300, 220)) > 300, "gold score");
+        AssertNear(UiSkin.Panel, Shot("result-over").At(new Vector2(300, -122)), "no continue button");
+    }
+}
