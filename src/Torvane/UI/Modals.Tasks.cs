@@ -22,12 +22,7 @@ public static partial class Modals
     {
         DailyTasks.Def def = DailyTasks.Defs[task];
         Image box = UiKit.Box(window.Content, "Task_" + task.ToString(CultureInfo.InvariantCulture), UiSkin.Card);
-        Node row = box.Node;
-        row.AnchorMin = new Vector2(0, 1);
-        row.AnchorMax = Vector2.One;
-        row.Pivot = new Vector2(0.5f, 1);
-        row.AnchoredPosition = new Vector2(0, -(170 * task + 30));
-        row.SizeDelta = new Vector2(0, 150);
+        Node row = PinTop(box.Node, 170 * task + 30, 150);
 
         Vector2 left = new(0, 0.5f);
         Text title = UiKit.Text(row, "Title", def.title, 44);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Tweening;
@@ -45,7 +46,7 @@ public static partial class Modals
     {
         UiModal m = UiModal.Open("OUT OF SPACE", new Vector2(820, onContinue != null ? 860 : 720), locked: true);
         Node c = m.Content;
-        AddText(c, "Caption", "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 44,
+        AddText(c, "Caption", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 44,
             UiSkin.Muted, new Vector2(0, -60), new Vector2(500, 56));
         AddText(c, "Progress", "Best block " + best + "  /  goal " + target, 46, Color.White,
             new Vector2(0, -150), new Vector2(700, 70), minSize: 26);
@@ -105,13 +106,7 @@ public static partial class Modals
     /// <summary>One switch row; returns the action that paints it from the current record.</summary>
     static Action Toggle(Node parent, int index, string label, Func<SaveData, bool> get, Action<SaveData, bool> set)
     {
-        Image row = UiKit.Box(parent, "Row_" + label, UiSkin.Card);
-        Node r = row.Node;
-        r.AnchorMin = new Vector2(0, 1);
-        r.AnchorMax = Vector2.One;
-        r.Pivot = new Vector2(0.5f, 1);
-        r.AnchoredPosition = new Vector2(0, -(150 * index + 40));
-        r.SizeDelta = new Vector2(0, 130);
+        Node r = PinTop(UiKit.Box(parent, "Row_" + label, UiSkin.Card).Node, 150 * index + 40, 130);
 
         Text name = UiKit.Text(r, "Label", label, 52);
         name.Align = TextAlign.Left;
@@ -217,6 +212,17 @@ public static partial class Modals
         Button b = UiKit.Button(parent, name, "", UiSkin.Disabled, null);
         UiKit.Stretch(UiKit.Text(b.Node.FindChild("Face")!, "Label", "", fontSize).Node);
         return b;
+    }
+
+    /// <summary>Spans the parent's width with its top <paramref name="top"/> units below the parent's top.</summary>
+    static Node PinTop(Node node, float top, float height)
+    {
+        node.AnchorMin = new Vector2(0, 1);
+        node.AnchorMax = Vector2.One;
+        node.Pivot = new Vector2(0.5f, 1);
+        node.AnchoredPosition = new Vector2(0, -top);
+        node.SizeDelta = new Vector2(0, height);
+        return node;
     }
 
     static Action CloseThen(UiModal m, Action? then) => () =>

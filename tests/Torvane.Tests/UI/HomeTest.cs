@@ -11,16 +11,15 @@ namespace Torvane.Tests.UI;
 
 /// <summary>
 /// The kit's headless engine with the game's services cleared (no SDK: the account is whatever the test sets), sounds
-/// recorded, the log captured and the local date on a clock the test sets; helpers to show the home screen and read it.
+/// recorded and the local date on a clock the test sets; helpers to show the home screen and read it.
 /// </summary>
-public abstract class HomeTest : KitTest
+public abstract class HomeTest : KitTest, IDisposable
 {
     protected const string Screens = "[App]/Canvas/SafeArea/Screens";
     protected const string Home = Screens + "/HomeScreen";
     protected const string Windows = "[App]/Canvas/SafeArea/Modals";
 
     protected readonly AudioRecorder Audio = new();
-    protected readonly LogCapture Logs;
     protected readonly TestClock Clock = new(new DateTimeOffset(2025, 6, 1, 12, 0, 0, TimeSpan.Zero));
 
     protected HomeTest()
@@ -28,8 +27,13 @@ public abstract class HomeTest : KitTest
         ResetServices();
         Torvane.Engine.Clock.Provider = Clock;
         AudioSystem.Backend = Audio;
-        Logs = Log.Capture();
         DailyTasks.Refresh();
+    }
+
+    void IDisposable.Dispose()
+    {
+        ResetServices();
+        Dispose();
     }
 
     static void ResetServices()
