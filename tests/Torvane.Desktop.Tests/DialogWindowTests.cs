@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KelvraSDK.Sandbox;
 using Torvane.Engine;
 using Torvane.Engine.Hosting;
@@ -78,17 +77,8 @@ public sealed class DialogWindowTests : IDisposable
     [DisplayFact]
     public void The_shop_and_the_gift_code_panel_draw_in_a_real_window()
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(DialogWindowTests).Assembly.Location);
-        psi.ArgumentList.Add(ChildVerb);
-        psi.ArgumentList.Add(_dir);
-        using (Process child = Process.Start(psi)!)
-        {
-            string errors = child.StandardError.ReadToEnd();
-            Assert.True(child.WaitForExit(120_000), "the dialogs window did not close");
-            Assert.True(child.ExitCode == 0, "the dialogs run failed:\n" + errors);
-        }
+        (int code, string errors) = ChildProcess.Run(Path.GetFileName(typeof(DialogWindowTests).Assembly.Location), ChildVerb, _dir);
+        Assert.True(code == 0, "the dialogs run failed:\n" + errors);
         string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
         foreach (string name in new[] { "shop.png", "giftcode.png" })
         {
