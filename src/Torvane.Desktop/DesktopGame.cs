@@ -85,6 +85,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         if (_placement != null && _placement.Reachable(display.Width, display.Height))
             Window.Position = new Point(_placement.X, _placement.Y);
+        if (_placement != null)
+            Log.Info("[Host] window " + _placement.Width + "x" + _placement.Height + " as last closed, at " + Window.Position.X + "," + Window.Position.Y);
     }
 
     void SyncSize()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KelvraSDK.Sandbox;
 using Torvane.Engine;
 using Torvane.Engine.Hosting;
@@ -6,6 +7,12 @@ namespace Torvane.Desktop;
 
 public static class Program
 {
+    static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
+    }
+
     public static int Main(string[] args)
     {
         if (!HostOptions.TryParse(args, out HostOptions options, out string error))
@@ -22,6 +29,10 @@ public static class Program
         options.ApplyDataDir();
         Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
         Log.Info("[Host] data folder " + Application.PersistentDataPath);
+        // Ctrl+C and a polite kill close the game as its window's close button does: the run is stored, the SDK told,
+        // the window's place remembered.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         // On the desktop the sandbox plays the SDK's native side.
         SandboxNative.Register();
         IGameEntry entry = GameEntries.FromAssemblyName("Torvane") ?? new EmptyCanvasEntry();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Torvane.UI;
 
@@ -15,20 +14,7 @@ public sealed class GameStartTests : IDisposable
     const string Home = Screens + "/HomeScreen";
     const string Windows = "Canvas/SafeArea/Modals";
 
-    /// <summary>Runs Torvane.Desktop with the arguments; its exit code and what it wrote to stderr.</summary>
-    static (int Code, string Errors) RunGame(params string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Torvane.Desktop.dll"));
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using Process game = Process.Start(psi)!;
-        Task<string> output = game.StandardOutput.ReadToEndAsync();
-        string errors = game.StandardError.ReadToEnd();
-        Assert.True(game.WaitForExit(120_000), "the game did not exit");
-        output.Wait();
-        return (game.ExitCode, errors);
-    }
+    static (int Code, string Errors) RunGame(params string[] args) => ChildProcess.Run("Torvane.Desktop.dll", args);
 
     string Scenario(params string[] lines)
     {

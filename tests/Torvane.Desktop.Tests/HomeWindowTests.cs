@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using KelvraSDK.Sandbox;
 using Torvane.Engine;
@@ -150,19 +149,8 @@ public sealed class HomeWindowTests : IDisposable
     [DisplayFact]
     public void The_home_screen_and_every_game_dialog_draw_in_a_real_window()
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(HomeWindowTests).Assembly.Location);
-        psi.ArgumentList.Add(ChildVerb);
-        psi.ArgumentList.Add(_dir);
-        using (Process child = Process.Start(psi)!)
-        {
-            Task<string> output = child.StandardOutput.ReadToEndAsync();
-            string errors = child.StandardError.ReadToEnd();
-            Assert.True(child.WaitForExit(120_000), "the game window did not close");
-            output.Wait();
-            Assert.True(child.ExitCode == 0, "the game failed:\n" + errors);
-        }
+        (int code, string errors) = ChildProcess.Run(Path.GetFileName(typeof(HomeWindowTests).Assembly.Location), ChildVerb, _dir);
+        Assert.True(code == 0, "the game failed:\n" + errors);
         string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
         if (!string.IsNullOrEmpty(keep))
         {
