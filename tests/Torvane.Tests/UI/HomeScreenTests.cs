@@ -35,6 +35,18 @@ public sealed class HomeScreenTests : HomeTest
         Assert.Equal(["Shop", "Tasks", "Gift Code"], new[] { "Shop", "Tasks", "GiftCode" }.Select(e => TextOf(Home + "/" + e + "/Label")));
     }
 
+    [Fact]
+    public void A_packaged_logo_replaces_the_written_name_and_breathes()
+    {
+        WritePicture("Art/logo", 16, 16);
+        ShowHome();
+        Node logo = At(Home + "/Logo");
+        Assert.Null(Host.Find(Home + "/TitleWord"));
+        Assert.False(logo.GetComponent<Image>()!.RaycastTarget);
+        Host.StepSeconds(0.6f);
+        Assert.InRange(logo.LocalScale.X, 1.005f, 1.04f);
+    }
+
     public static TheoryData<string, string, string> StoredRuns => new()
     {
         { "reached6", Blast + "/Endless", "Endless" },
