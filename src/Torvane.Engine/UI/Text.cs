@@ -58,7 +58,7 @@ public sealed class Text : Graphic
 
     Font UsedFont => _font ?? Font.Default;
 
-    TextSpec Spec => new(UsedFont, _size, _autoSize, _min, _max, _wrap, _overflow, _maxLines, _lineSpacing, _margins, _align, _valign);
+    TextSettings Settings => new(UsedFont, _size, _autoSize, _min, _max, _wrap, _overflow, _maxLines, _lineSpacing, _margins, _align, _valign);
 
     /// <summary>The size the text is shown at (the automatic size when that is on).</summary>
     public float ActualFontSize => Layout.FontSize;
@@ -76,7 +76,7 @@ public sealed class Text : Graphic
             Vector2 size = Node.Rect.Size;
             if (_dirty || size != _builtFor)
             {
-                _layout.Build(_value, Spec, size);
+                _layout.Build(_value, Settings, size);
                 _builtFor = size;
                 _dirty = false;
             }

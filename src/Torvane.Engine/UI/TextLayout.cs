@@ -29,7 +29,7 @@ public enum TextOverflow
 }
 
 /// <summary>The inputs of a layout. Margins are X left, Y top, Z right, W bottom.</summary>
-internal readonly record struct TextSpec(
+internal readonly record struct TextSettings(
     Font Font, float Size, bool AutoSize, float MinSize, float MaxSize, bool Wrap, TextOverflow Overflow,
     int MaxLines, float LineSpacing, Vector4 Margins, TextAlign Align, TextVAlign VAlign);
 
@@ -71,40 +71,40 @@ internal sealed class TextLayout
         foreach (Rune r in text.EnumerateRunes()) _cps.Add(r.Value == '\r' ? ' ' : r.Value);
     }
 
-    public void Build(string text, in TextSpec spec, Vector2 rectSize)
+    public void Build(string text, in TextSettings settings, Vector2 rectSize)
     {
         Decode(text ?? "");
-        Vector4 m = spec.Margins;
+        Vector4 m = settings.Margins;
         float innerW = MathF.Max(0, rectSize.X - m.X - m.Z);
         float innerH = MathF.Max(0, rectSize.Y - m.Y - m.W);
-        float size = spec.Size;
-        if (spec.AutoSize)
+        float size = settings.Size;
+        if (settings.AutoSize)
         {
-            float lo = MathF.Min(spec.MinSize, spec.MaxSize), hi = MathF.Max(spec.MinSize, spec.MaxSize);
-            if (Fits(spec, hi, innerW, innerH)) size = hi;
+            float lo = MathF.Min(settings.MinSize, settings.MaxSize), hi = MathF.Max(settings.MinSize, settings.MaxSize);
+            if (Fits(settings, hi, innerW, innerH)) size = hi;
             else
             {
                 for (int i = 0; i < 14 && hi - lo > 0.05f; i++)
                 {
                     float mid = (lo + hi) * 0.5f;
-                    if (Fits(spec, mid, innerW, innerH)) lo = mid; else hi = mid;
+                    if (Fits(settings, mid, innerW, innerH)) lo = mid; else hi = mid;
                 }
                 size = MathF.Floor(lo * 20f) / 20f;
             }
         }
         FontSize = size;
-        Place(spec, size, innerW, innerH);
+        Place(settings, size, innerW, innerH);
     }
 
-    bool Fits(in TextSpec spec, float size, float innerW, float innerH)
+    bool Fits(in TextSettings settings, float size, float innerW, float innerH)
     {
-        Break(spec.Font, size, spec.Wrap ? innerW : float.PositiveInfinity);
-        if (spec.MaxLines > 0 && _lines.Count > spec.MaxLines) return false;
-        float lh = spec.Font.LineHeight(size);
-        float h = _lines.Count * lh + Math.Max(0, _lines.Count - 1) * spec.LineSpacing;
+        Break(settings.Font, size, settings.Wrap ? innerW : float.PositiveInfinity);
+        if (settings.MaxLines > 0 && _lines.Count > settings.MaxLines) return false;
+        float lh = settings.Font.LineHeight(size);
+        float h = _lines.Count * lh + Math.Max(0, _lines.Count - 1) * settings.LineSpacing;
         if (h > innerH + 0.01f) return false;
         for (int i = 0; i < _lines.Count; i++)
-            if (Width(spec.Font, size, _lines[i].Start, _lines[i].End) > innerW + 0.01f) return false;
+            if (Width(settings.Font, size, _lines[i].Start, _lines[i].End) > innerW + 0.01f) return false;
         return true;
     }
 
@@ -176,23 +176,23 @@ internal sealed class TextLayout
         return w;
     }
 
-    void Place(in TextSpec spec, float size, float innerW, float innerH)
+    void Place(in TextSettings settings, float size, float innerW, float innerH)
     {
-        Font font = spec.Font;
-        Break(font, size, spec.Wrap ? innerW : float.PositiveInfinity);
+        Font font = settings.Font;
+        Break(font, size, settings.Wrap ? innerW : float.PositiveInfinity);
         float lh = font.LineHeight(size);
-        float pitch = lh + spec.LineSpacing;
-        int limit = spec.MaxLines > 0 ? spec.MaxLines : int.MaxValue;
-        if (spec.Overflow != TextOverflow.Overflow)
-            limit = Math.Min(limit, Math.Max(1, (int)MathF.Floor((innerH + spec.LineSpacing + 0.01f) / pitch)));
+        float pitch = lh + settings.LineSpacing;
+        int limit = settings.MaxLines > 0 ? settings.MaxLines : int.MaxValue;
+        if (settings.Overflow != TextOverflow.Overflow)
+            limit = Math.Min(limit, Math.Max(1, (int)MathF.Floor((innerH + settings.LineSpacing + 0.01f) / pitch)));
         int shown = Math.Min(_lines.Count, limit);
         Truncated = shown < _lines.Count;
 
         Glyphs.Clear();
         LineCount = shown;
         LinePitch = pitch;
-        float blockH = shown * lh + Math.Max(0, shown - 1) * spec.LineSpacing;
-        float top = spec.Margins.Y + spec.VAlign switch
+        float blockH = shown * lh + Math.Max(0, shown - 1) * settings.LineSpacing;
+        float top = settings.Margins.Y + settings.VAlign switch
         {
             TextVAlign.Middle => (innerH - blockH) * 0.5f,
             TextVAlign.Bottom => innerH - blockH,
@@ -201,7 +201,7 @@ internal sealed class TextLayout
         FirstLineTop = top;
         float baseline0 = top + (lh - font.Ascent(size) - font.Descent(size)) * 0.5f + font.Ascent(size);
         float maxW = 0;
-        EndPen = new Vector2(LineX(spec, innerW, 0), baseline0);
+        EndPen = new Vector2(LineX(settings, innerW, 0), baseline0);
         for (int li = 0; li < shown; li++)
         {
             (int s, int e) = _lines[li];
@@ -211,14 +211,14 @@ internal sealed class TextLayout
             for (int i = s; i < end; i++) _lineCps.Add(_cps[i]);
             bool cut = li == shown - 1 && Truncated;
             float w = WidthOf(font, size, _lineCps, 0, _lineCps.Count);
-            if ((cut || w > innerW + 0.01f) && spec.Overflow != TextOverflow.Overflow)
+            if ((cut || w > innerW + 0.01f) && settings.Overflow != TextOverflow.Overflow)
             {
-                bool dots = spec.Overflow == TextOverflow.Ellipsis;
+                bool dots = settings.Overflow == TextOverflow.Ellipsis;
                 w = Trim(font, size, innerW, dots);
                 Truncated = true;
             }
             maxW = MathF.Max(maxW, w);
-            float x = LineX(spec, innerW, w);
+            float x = LineX(settings, innerW, w);
             float baseline = baseline0 + li * pitch;
             int prev = -1;
             for (int i = 0; i < _lineCps.Count; i++)
@@ -253,7 +253,7 @@ internal sealed class TextLayout
         return WidthOf(font, size, _lineCps, 0, _lineCps.Count);
     }
 
-    static float LineX(in TextSpec spec, float innerW, float w) => spec.Margins.X + spec.Align switch
+    static float LineX(in TextSettings settings, float innerW, float w) => settings.Margins.X + settings.Align switch
     {
         TextAlign.Center => (innerW - w) * 0.5f,
         TextAlign.Right => innerW - w,
