@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Torvane.Engine.Hosting;
 
 namespace Torvane.Desktop.Tests;
 
@@ -18,5 +19,31 @@ static class ChildProcess
         Assert.True(child.WaitForExit(120_000), assembly + " did not exit");
         output.Wait();
         return (child.ExitCode, errors);
+    }
+
+    /// <summary>This test assembly run as a child with one of the verbs its Program knows.</summary>
+    public static (int Code, string Errors) RunVerb(string verb, string dir) =>
+        Run(Path.GetFileName(typeof(ChildProcess).Assembly.Location), verb, dir);
+
+    /// <summary>The child's side: runs the game in a window under the scenario; 0 when both went well, failures on stderr.</summary>
+    public static int RunWindow(HostOptions options, IGameEntry entry, ScenarioRunner runner)
+    {
+        using var game = new DesktopGame(options, entry, runner);
+        game.Run();
+        if (game.Failure != null) Console.Error.WriteLine(game.Failure);
+        if (runner.Failed) Console.Error.WriteLine(runner.Failure);
+        return game.Failure == null && !runner.Failed ? game.ExitCode : 1;
+    }
+}
+
+static class Screenshots
+{
+    /// <summary>Copies the files into TORVANE_SCREENSHOT_DIR when it is set, for a person to look at.</summary>
+    public static void Keep(params string[] files)
+    {
+        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
+        if (string.IsNullOrEmpty(keep)) return;
+        Directory.CreateDirectory(keep);
+        foreach (string f in files) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
     }
 }

@@ -67,26 +67,18 @@ public sealed class DialogWindowTests : IDisposable
             "key G", "wait-for " + Modals + "/KelvraSdkGiftCode 5", "frames 2", "type WELCOME", "wait 0.3",
             "screenshot " + Path.Combine(dir, "giftcode.png"),
             "expect " + Modals + "/KelvraSdkGiftCode/OpenAnim/RedeemCodePanel/Bg WELCOME", "quit"]);
-        using var game = new DesktopGame(new HostOptions { DataDir = dir }, new Entry(), runner);
-        game.Run();
-        if (game.Failure != null) Console.Error.WriteLine(game.Failure);
-        if (runner.Failed) Console.Error.WriteLine(runner.Failure);
-        return game.Failure == null && !runner.Failed ? game.ExitCode : 1;
+        return ChildProcess.RunWindow(new HostOptions { DataDir = dir }, new Entry(), runner);
     }
 
     [DisplayFact]
     public void The_shop_and_the_gift_code_panel_draw_in_a_real_window()
     {
-        (int code, string errors) = ChildProcess.Run(Path.GetFileName(typeof(DialogWindowTests).Assembly.Location), ChildVerb, _dir);
+        (int code, string errors) = ChildProcess.RunVerb(ChildVerb, _dir);
         Assert.True(code == 0, "the dialogs run failed:\n" + errors);
-        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
-        foreach (string name in new[] { "shop.png", "giftcode.png" })
+        string[] names = ["shop.png", "giftcode.png"];
+        Screenshots.Keep(names.Select(n => Path.Combine(_dir, n)).ToArray());
+        foreach (string name in names)
         {
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(Path.Combine(_dir, name), Path.Combine(keep, name), true);
-            }
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_dir, name)), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((540, 960), (img.Width, img.Height));
             // The dialog's panel colour fills the middle of the window.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Hosting;
@@ -119,11 +118,7 @@ public sealed class GalleryTests : IDisposable
         var runner = new ScenarioRunner(["frames 14", "screenshot " + Path.Combine(dir, "gallery-effects.png"), "frames 38",
             "screenshot " + Path.Combine(dir, "gallery.png"),
             "expect-exists [App]/Canvas/SafeArea/Modals/Modal_Paused/Panel/Content/Resume", "quit"]);
-        using var game = new DesktopGame(new HostOptions { DataDir = dir }, new Gallery(dir), runner);
-        game.Run();
-        if (game.Failure != null) Console.Error.WriteLine(game.Failure);
-        if (runner.Failed) Console.Error.WriteLine(runner.Failure);
-        return game.Failure == null && !runner.Failed ? game.ExitCode : 1;
+        return ChildProcess.RunWindow(new HostOptions { DataDir = dir }, new Gallery(dir), runner);
     }
 
     [DisplayFact]
@@ -131,24 +126,9 @@ public sealed class GalleryTests : IDisposable
     {
         string before = Path.Combine(_dir, "gallery-effects.png");
         string shot = Path.Combine(_dir, "gallery.png");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(GalleryTests).Assembly.Location);
-        psi.ArgumentList.Add(ChildVerb);
-        psi.ArgumentList.Add(_dir);
-        using (Process child = Process.Start(psi)!)
-        {
-            string errors = child.StandardError.ReadToEnd();
-            Assert.True(child.WaitForExit(120_000), "the gallery window did not close");
-            Assert.True(child.ExitCode == 0, "the gallery failed:\n" + errors);
-        }
-        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(before, Path.Combine(keep, "gallery-effects.png"), true);
-            File.Copy(shot, Path.Combine(keep, "gallery.png"), true);
-        }
+        (int code, string errors) = ChildProcess.RunVerb(ChildVerb, _dir);
+        Assert.True(code == 0, "the gallery failed:\n" + errors);
+        Screenshots.Keep(before, shot);
 
         var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(before), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (img.Width, img.Height));

@@ -81,12 +81,7 @@ public sealed class GameStartTests : IDisposable
         string scenario = Scenario("frames 2", "expect-exists " + Screens + "/BootScreen", "screenshot " + shot, "quit");
         (int code, string errors) = RunGame("--data-dir", Path.Combine(_dir, "data"), "--scenario", scenario);
         Assert.True(code == 0, "exit " + code + ":\n" + errors);
-        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "boot.png"), true);
-        }
+        Screenshots.Keep(shot);
 
         var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (img.Width, img.Height));

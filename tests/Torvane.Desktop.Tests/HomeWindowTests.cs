@@ -106,12 +106,9 @@ public sealed class HomeWindowTests : IDisposable
         options.ApplyDataDir();
         SandboxNative.Register();
         var runner = new ScenarioRunner(lines);
-        using var game = new DesktopGame(options, new Entry(), runner);
-        game.Run();
+        int code = ChildProcess.RunWindow(options, new Entry(), runner);
         Log.SetFile(null);
-        if (game.Failure != null) Console.Error.WriteLine(game.Failure);
-        if (runner.Failed) Console.Error.WriteLine(runner.Failure);
-        return game.Failure == null && !runner.Failed ? game.ExitCode : 1;
+        return code;
     }
 
     sealed class Picture(string path)
@@ -149,14 +146,9 @@ public sealed class HomeWindowTests : IDisposable
     [DisplayFact]
     public void The_home_screen_and_every_game_dialog_draw_in_a_real_window()
     {
-        (int code, string errors) = ChildProcess.Run(Path.GetFileName(typeof(HomeWindowTests).Assembly.Location), ChildVerb, _dir);
+        (int code, string errors) = ChildProcess.RunVerb(ChildVerb, _dir);
         Assert.True(code == 0, "the game failed:\n" + errors);
-        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (string s in Shots) File.Copy(Path.Combine(_dir, s + ".png"), Path.Combine(keep, s + ".png"), true);
-        }
+        Screenshots.Keep(Shots.Select(s => Path.Combine(_dir, s + ".png")).ToArray());
         Picture Shot(string name) => new(Path.Combine(_dir, name + ".png"));
 
         Picture home = Shot("home");

@@ -105,7 +105,7 @@ public sealed class SmokeTests : IDisposable
     public void Window_draws_the_tree_and_saves_a_screenshot()
     {
         string shot = Path.Combine(_dir, "smoke.png");
-        string perf = Path.Combine(_dir, "perf.json");
+        string perf = Path.Combine(_dir, "smoke-perf.json");
         var options = new HostOptions { DataDir = _dir, PerfFile = perf };
         var runner = new ScenarioRunner(["frames 240", "click Canvas/Field", "type CODE-42", "screenshot " + shot,
             "expect Canvas/Title SCORE", "expect Canvas/Field CODE-42", "quit"]);
@@ -117,13 +117,7 @@ public sealed class SmokeTests : IDisposable
         }
         Assert.False(runner.Failed, runner.Failure);
         // Keep the picture for a person to look at when asked.
-        string? keep = Environment.GetEnvironmentVariable("TORVANE_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "smoke.png"), true);
-            File.Copy(perf, Path.Combine(keep, "smoke-perf.json"), true);
-        }
+        Screenshots.Keep(shot, perf);
         var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (img.Width, img.Height));
         (int R, int G, int B) Px(int x, int y)
