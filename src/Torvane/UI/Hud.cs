@@ -20,12 +20,7 @@ public static class Hud
     /// </summary>
     public static Node TopBar(Node parent, Action? onBack)
     {
-        Node bar = UiKit.Rect("TopBar", parent);
-        bar.AnchorMin = new Vector2(0, 1);
-        bar.AnchorMax = new Vector2(1, 1);
-        bar.Pivot = new Vector2(0.5f, 1);
-        bar.AnchoredPosition = Vector2.Zero;
-        bar.SizeDelta = new Vector2(0, TopBarHeight);
+        Node bar = UiKit.PinTop(UiKit.Rect("TopBar", parent), 0, TopBarHeight);
 
         if (onBack != null)
         {

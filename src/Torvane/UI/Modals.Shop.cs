@@ -53,12 +53,7 @@ public static partial class Modals
         scroll.AddComponent<Image>().Color = Color.Clear;
         ScrollView view = scroll.AddComponent<ScrollView>();
         view.ScrollSensitivity = 40;
-        Node list = UiKit.Rect("List", scroll);
-        list.AnchorMin = new Vector2(0, 1);
-        list.AnchorMax = new Vector2(1, 1);
-        list.Pivot = new Vector2(0.5f, 1);
-        list.AnchoredPosition = Vector2.Zero;
-        list.SizeDelta = new Vector2(0, contentHeight);
+        Node list = UiKit.PinTop(UiKit.Rect("List", scroll), 0, contentHeight);
         view.Content = list;
         return list;
     }
@@ -75,12 +70,7 @@ public static partial class Modals
         for (int k = 0; k < n; k++)
         {
             StoreCatalog.Product product = products[k];
-            Node row = UiKit.Box(list, "Product_" + product.productId, UiSkin.Card).Node;
-            row.AnchorMin = new Vector2(0, 1);
-            row.AnchorMax = new Vector2(1, 1);
-            row.Pivot = new Vector2(0.5f, 1);
-            row.SizeDelta = new Vector2(0, ShopRowH);
-            row.AnchoredPosition = new Vector2(0, -(ShopRowH + ShopGap) * k);
+            Node row = UiKit.PinTop(UiKit.Box(list, "Product_" + product.productId, UiSkin.Card).Node, (ShopRowH + ShopGap) * k, ShopRowH);
 
             string icon = k < 3 ? "icon_coins_small" : k < 6 ? "icon_coins_medium" : "icon_coins_large";
             if (skin.Art(icon) == null) icon = "icon_coin";

@@ -106,7 +106,7 @@ public static partial class Modals
     /// <summary>One switch row; returns the action that paints it from the current record.</summary>
     static Action Toggle(Node parent, int index, string label, Func<SaveData, bool> get, Action<SaveData, bool> set)
     {
-        Node r = PinTop(UiKit.Box(parent, "Row_" + label, UiSkin.Card).Node, 150 * index + 40, 130);
+        Node r = UiKit.PinTop(UiKit.Box(parent, "Row_" + label, UiSkin.Card).Node, 150 * index + 40, 130);
 
         Text name = UiKit.Text(r, "Label", label, 52);
         name.Align = TextAlign.Left;
@@ -212,17 +212,6 @@ public static partial class Modals
         Button b = UiKit.Button(parent, name, "", UiSkin.Disabled, null);
         UiKit.Stretch(UiKit.Text(b.Node.FindChild("Face")!, "Label", "", fontSize).Node);
         return b;
-    }
-
-    /// <summary>Spans the parent's width with its top <paramref name="top"/> units below the parent's top.</summary>
-    static Node PinTop(Node node, float top, float height)
-    {
-        node.AnchorMin = new Vector2(0, 1);
-        node.AnchorMax = Vector2.One;
-        node.Pivot = new Vector2(0.5f, 1);
-        node.AnchoredPosition = new Vector2(0, -top);
-        node.SizeDelta = new Vector2(0, height);
-        return node;
     }
 
     static Action CloseThen(UiModal m, Action? then) => () =>

@@ -27,6 +27,17 @@ public static class UiKit
         return node;
     }
 
+    /// <summary>Spans the parent's width with its top <paramref name="top"/> units below the parent's top.</summary>
+    public static Node PinTop(Node node, float top, float height)
+    {
+        node.AnchorMin = new Vector2(0, 1);
+        node.AnchorMax = Vector2.One;
+        node.Pivot = new Vector2(0.5f, 1);
+        node.AnchoredPosition = new Vector2(0, -top);
+        node.SizeDelta = new Vector2(0, height);
+        return node;
+    }
+
     /// <summary>
     /// Centres the node on an anchor point at a position with a size. A text without automatic sizing is never
     /// made lower than 1.3 times its font size.
