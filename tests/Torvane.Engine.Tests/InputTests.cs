@@ -6,9 +6,11 @@ namespace Torvane.Engine.Tests;
 
 public sealed class InputTests : CanvasFixture
 {
-    sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler
+    sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler,
+        IPointerHoverHandler
     {
         public readonly List<string> Seen = new();
+        public void OnPointerHover(PointerEvent e) => Seen.Add("hover " + Local(e));
         public void OnPointerDown(PointerEvent e) => Seen.Add("down " + Local(e));
         public void OnPointerUp(PointerEvent e) => Seen.Add("up " + Local(e));
         public void OnBeginDrag(PointerEvent e) => Seen.Add("begin");
@@ -80,12 +82,14 @@ public sealed class InputTests : CanvasFixture
         var rec = pad.AddComponent<Recorder>();
         var hit = new Node("Child", pad) { SizeDelta = new(50, 50) };
         hit.AddComponent<Image>();
+        Host.Move(280, 480); // no button held: a hover, also over the child, which has no handler of its own
         Host.Press(270, 480);
         Host.Move(272, 480); // below the drag threshold
         Host.Move(300, 470);
         Host.Release(310, 460);
+        Host.Move(900, 900); // off every target
         Host.Step();
-        Assert.Equal(["down 0,0", "begin", "drag 60,20", "drag 80,40", "up 80,40", "end"], rec.Seen);
+        Assert.Equal(["hover 20,0", "down 0,0", "begin", "drag 60,20", "drag 80,40", "up 80,40", "end"], rec.Seen);
     }
 
     [Fact]

@@ -152,6 +152,33 @@ public sealed class ScenarioTests : IDisposable
             Assert.True(doc.RootElement.GetProperty(key).GetProperty("median").GetDouble() >= 0);
     }
 
+    [Fact]
+    public void Frames_during_which_the_game_played_back_are_reported_apart()
+    {
+        var perf = new PerfRecorder(16) { Warmup = 0 };
+        try
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                perf.BeginFrame();
+                // Frame 1 starts a playback that frame 3 ends: a frame counts when it was set at any point in it.
+                if (i == 1) PerfRecorder.Playback = true;
+                if (i == 3) PerfRecorder.Playback = false;
+                if (i == 4) { PerfRecorder.Playback = true; PerfRecorder.Playback = false; }
+                perf.EndUpdate();
+                perf.EndFrame();
+            }
+        }
+        finally
+        {
+            PerfRecorder.Playback = false;
+        }
+        Assert.Equal((6, 4, 2), (perf.Frames, perf.FramesOf(true), perf.FramesOf(false)));
+        using var doc = JsonDocument.Parse(perf.ToJson());
+        Assert.Equal(4, doc.RootElement.GetProperty("playback").GetProperty("frames").GetInt32());
+        Assert.True(doc.RootElement.GetProperty("idle").GetProperty("allocatedBytesPerFrame").GetProperty("max").GetDouble() >= 0);
+    }
+
     [Theory]
     [InlineData(new[] { "--window", "800x600", "--fullscreen", "--headless" }, true, "")]
     [InlineData(new[] { "--safe-area", "0,40,540,880" }, true, "")]

@@ -20,6 +20,7 @@ internal static class EngineState
         Application.ResetState();
         RandomGen.Reset();
         PerfRecorder.ResetMilestones();
+        PerfRecorder.ResetPlayback();
         ResetHooks?.Invoke();
     }
 

@@ -6,12 +6,31 @@ namespace Torvane.Engine.Hosting;
 
 /// <summary>
 /// Per-frame statistics: update and draw milliseconds, managed bytes allocated on the main thread, garbage
-/// collections. Samples live in preallocated arrays so recording allocates nothing. Also the milestones of the
-/// start-up (the first frame, and whatever the game marks), in milliseconds since the process started.
+/// collections. Samples live in preallocated arrays so recording allocates nothing. Frames during which the game
+/// said it was playing something back are also reported apart from the others (idle frames). Also the milestones of
+/// the start-up (the first frame, and whatever the game marks), in milliseconds since the process started.
 /// </summary>
 public sealed class PerfRecorder
 {
     static readonly List<(string Name, double Ms)> MilestoneList = new();
+
+    /// <summary>
+    /// Set by the game while it plays a sequence back (a board's events); a frame during which it was set at any
+    /// point counts as a playback frame. Main thread.
+    /// </summary>
+    public static bool Playback
+    {
+        get => _playback;
+        set
+        {
+            _playback = value;
+            if (value) _playbackSeen = true;
+        }
+    }
+
+    static bool _playback, _playbackSeen;
+
+    internal static void ResetPlayback() => _playback = _playbackSeen = false;
 
     /// <summary>Notes the first time <paramref name="name"/> happens, as milliseconds since the process started.</summary>
     public static void Milestone(string name)
@@ -37,6 +56,7 @@ public sealed class PerfRecorder
 
     readonly float[] _update, _draw;
     readonly long[] _bytes;
+    readonly bool[] _played;
     int _count;
     long _t0, _t1, _b0;
     readonly int[] _gc0 = new int[3];
@@ -46,6 +66,7 @@ public sealed class PerfRecorder
         _update = new float[capacity];
         _draw = new float[capacity];
         _bytes = new long[capacity];
+        _played = new bool[capacity];
         for (int g = 0; g < 3; g++) _gc0[g] = GC.CollectionCount(g);
     }
 
@@ -57,6 +78,7 @@ public sealed class PerfRecorder
 
     public void BeginFrame()
     {
+        _playbackSeen = _playback;
         _b0 = GC.GetAllocatedBytesForCurrentThread();
         _t0 = Stopwatch.GetTimestamp();
     }
@@ -71,14 +93,30 @@ public sealed class PerfRecorder
         _update[_count] = (float)Stopwatch.GetElapsedTime(_t0, _t1).TotalMilliseconds;
         _draw[_count] = (float)Stopwatch.GetElapsedTime(_t1, t2).TotalMilliseconds;
         _bytes[_count] = b;
+        _played[_count] = _playbackSeen;
         _count++;
     }
 
     public readonly record struct Summary(double Median, double P99, double Max, double Mean);
 
-    public Summary UpdateMs => Summarise(_update.AsSpan(0, _count).ToArray().Select(f => (double)f).ToArray());
-    public Summary DrawMs => Summarise(_draw.AsSpan(0, _count).ToArray().Select(f => (double)f).ToArray());
-    public Summary BytesPerFrame => Summarise(_bytes.AsSpan(0, _count).ToArray().Select(f => (double)f).ToArray());
+    public Summary UpdateMs => Summarise(Pick(_update, null));
+    public Summary DrawMs => Summarise(Pick(_draw, null));
+    public Summary BytesPerFrame => Summarise(Pick(_bytes, null));
+
+    /// <summary>Frames recorded during playback (<paramref name="playback"/> true) or outside it.</summary>
+    public int FramesOf(bool playback) => Pick(_update, playback).Length;
+
+    public Summary UpdateMsOf(bool playback) => Summarise(Pick(_update, playback));
+    public Summary DrawMsOf(bool playback) => Summarise(Pick(_draw, playback));
+    public Summary BytesPerFrameOf(bool playback) => Summarise(Pick(_bytes, playback));
+
+    double[] Pick<T>(T[] samples, bool? playback) where T : IConvertible
+    {
+        var picked = new List<double>(_count);
+        for (int i = 0; i < _count; i++)
+            if (playback == null || _played[i] == playback) picked.Add(samples[i].ToDouble(CultureInfo.InvariantCulture));
+        return picked.ToArray();
+    }
 
     public int Collections(int generation) => GC.CollectionCount(generation) - _gc0[generation];
 
@@ -95,13 +133,21 @@ public sealed class PerfRecorder
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        void S(string name, Summary s, string unit) =>
-            sb.Append(inv, $"  \"{name}\": {{ \"unit\": \"{unit}\", \"median\": {s.Median:0.####}, \"p99\": {s.P99:0.####}, \"max\": {s.Max:0.####}, \"mean\": {s.Mean:0.####} }},\n");
+        void S(string indent, string name, Summary s, string unit, bool last = false) =>
+            sb.Append(inv, $"{indent}\"{name}\": {{ \"unit\": \"{unit}\", \"median\": {s.Median:0.####}, \"p99\": {s.P99:0.####}, \"max\": {s.Max:0.####}, \"mean\": {s.Mean:0.####} }}{(last ? "" : ",")}\n");
         sb.Append("{\n");
         sb.Append(inv, $"  \"frames\": {_count},\n  \"warmupFrames\": {Math.Min(_seen, Warmup)},\n");
-        S("update", UpdateMs, "ms");
-        S("draw", DrawMs, "ms");
-        S("allocatedBytesPerFrame", BytesPerFrame, "bytes");
+        S("  ", "update", UpdateMs, "ms");
+        S("  ", "draw", DrawMs, "ms");
+        S("  ", "allocatedBytesPerFrame", BytesPerFrame, "bytes");
+        foreach (bool playback in new[] { true, false })
+        {
+            sb.Append(inv, $"  \"{(playback ? "playback" : "idle")}\": {{\n    \"frames\": {FramesOf(playback)},\n");
+            S("    ", "update", UpdateMsOf(playback), "ms");
+            S("    ", "draw", DrawMsOf(playback), "ms");
+            S("    ", "allocatedBytesPerFrame", BytesPerFrameOf(playback), "bytes", last: true);
+            sb.Append("  },\n");
+        }
         sb.Append(inv, $"  \"gc\": {{ \"gen0\": {Collections(0)}, \"gen1\": {Collections(1)}, \"gen2\": {Collections(2)} }},\n");
         sb.Append("  \"startupMs\": {");
         var marks = Milestones;

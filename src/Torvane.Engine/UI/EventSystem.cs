@@ -31,11 +31,15 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 
+/// <summary>The pointer moved over the node with no button held (a mouse; a touch never hovers).</summary>
+public interface IPointerHoverHandler { void OnPointerHover(PointerEvent e); }
+
 /// <summary>
 /// Routes the pointer (the mouse, as one touch) to the UI: hit testing of hit-target graphics in drawing order
 /// (topmost first, inside clip masks, not under groups that block raycasts), then down, up, click and drag
 /// delivered to the nearest node at or above the hit that handles them. A press that moves further than
-/// <see cref="DragThreshold"/> pixels with a drag handler above it becomes a drag and no longer clicks.
+/// <see cref="DragThreshold"/> pixels with a drag handler above it becomes a drag and no longer clicks. A move with
+/// no press goes to the nearest hover handler under the pointer.
 /// </summary>
 public static class EventSystem
 {
@@ -136,7 +140,11 @@ public static class EventSystem
 
     static void Move(Vector2 p)
     {
-        if (!_pressed) return;
+        if (!_pressed)
+        {
+            Hover(p);
+            return;
+        }
         Data.Delta = p - _last;
         Data.Position = p;
         _last = p;
@@ -166,6 +174,17 @@ public static class EventSystem
         if (_dragging && _dragNode != null) Send<IEndDragHandler>(_dragNode, static (h, d) => h.OnEndDrag(d));
         _dragging = false;
         _downNode = _clickNode = _dragNode = null;
+    }
+
+    static void Hover(Vector2 p)
+    {
+        Node? target = FindHandler<IPointerHoverHandler>(Raycast(p)?.Node);
+        if (target == null) return;
+        Data.Position = p;
+        Data.Delta = Vector2.Zero;
+        Data.PressHit = null;
+        Data.Dragging = false;
+        Send<IPointerHoverHandler>(target, static (h, d) => h.OnPointerHover(d));
     }
 
     static void Scroll(Vector2 p, float notches)

@@ -141,26 +141,22 @@ public sealed class App : Component
     public void ShowBlast()
     {
         BlastScreen.PendingLevel = 0;
-        NotBuiltYet("blast");
+        Show<BlastScreen>();
     }
 
     /// <summary>A campaign level; anything below 1 starts level 1.</summary>
     public void ShowLevel(int level)
     {
         BlastScreen.PendingLevel = Math.Max(level, 1);
-        NotBuiltYet("blast");
+        Show<BlastScreen>();
     }
 
     /// <summary>A tap run on the 5 × 5 or 6 × 6 board.</summary>
     public void ShowTap(int size)
     {
         TapScreen.PendingSize = size;
-        NotBuiltYet("tap");
+        Show<TapScreen>();
     }
-
-    // The play screens are built by later work; until then the player stays where they are.
-    void NotBuiltYet(string mode) =>
-        Log.Warning("[App] the " + mode + " screen is not built yet; staying on " + (Current?.GetType().Name ?? "no screen"));
 
     /// <summary>
     /// Replaces the current screen: the old one persists, then goes; every dialog closes and hint toasts clear.

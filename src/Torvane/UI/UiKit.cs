@@ -254,16 +254,21 @@ public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHa
     protected override void OnDestroy() => Tweens.Kill(Node);
 }
 
-/// <summary>The input surface of a play field: reports pointer down, drag and up in its own local units (from its pivot).</summary>
-public sealed class TouchPad : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+/// <summary>
+/// The input surface of a play field: reports pointer down, drag and up in its own local units (from its pivot), and
+/// a mouse moving over it with no button held.
+/// </summary>
+public sealed class TouchPad : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerHoverHandler
 {
     public event Action<Vector2>? Down;
     public event Action<Vector2>? Drag;
     public event Action<Vector2>? Up;
+    public event Action<Vector2>? Hover;
 
     public void OnPointerDown(PointerEvent e) => Raise(Down, e);
     public void OnDrag(PointerEvent e) => Raise(Drag, e);
     public void OnPointerUp(PointerEvent e) => Raise(Up, e);
+    public void OnPointerHover(PointerEvent e) => Raise(Hover, e);
 
     void Raise(Action<Vector2>? handler, PointerEvent e)
     {

@@ -91,19 +91,20 @@ public sealed class AppShellTests : ShellTest
     [InlineData(0, 1)]
     [InlineData(1, 1)]
     [InlineData(14, 14)]
-    public void The_play_screens_are_not_opened_yet_but_their_pending_values_are_set(int asked, int pending)
+    public void The_play_screens_open_with_their_pending_values(int asked, int pending)
     {
         LaunchToHome();
-        GameScreen home = AppI.Current!;
         AppI.ShowLevel(asked);
         Assert.Equal(pending, BlastScreen.PendingLevel);
+        Assert.IsType<BlastScreen>(AppI.Current);
         AppI.ShowBlast();
         Assert.Equal(0, BlastScreen.PendingLevel);
+        Assert.IsType<BlastScreen>(AppI.Current);
         AppI.ShowTap(6);
         Assert.Equal(6, TapScreen.PendingSize);
+        Assert.IsType<TapScreen>(AppI.Current);
         Host.Step();
-        Assert.Same(home, AppI.Current);
-        Assert.True(Logs.Has(LogLevel.Warning, "the blast screen is not built yet; staying on HomeScreen"));
+        Assert.Single(AppI.ScreenLayer.Children);
     }
 
     [Fact]

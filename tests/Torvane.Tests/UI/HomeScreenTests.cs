@@ -114,16 +114,19 @@ public sealed class HomeScreenTests : HomeTest
     {
         Save.levelReached = 6;
         Save.level = 3;
-        ShowHome();
         BlastScreen.PendingLevel = -1;
-        Click(Blast + "/Endless");
-        Assert.Equal(0, BlastScreen.PendingLevel);
-        Click(Blast + "/Play");
-        Assert.Equal(6, BlastScreen.PendingLevel);
-        Click(Tap + "/Play6");
-        Assert.Equal(6, TapScreen.PendingSize);
-        Click(Tap + "/Play5");
-        Assert.Equal(5, TapScreen.PendingSize);
+        foreach ((string button, Func<bool> opened) in new (string, Func<bool>)[]
+        {
+            (Blast + "/Endless", () => App.I!.Current is BlastScreen && BlastScreen.PendingLevel == 0),
+            (Blast + "/Play", () => App.I!.Current is BlastScreen && BlastScreen.PendingLevel == 6),
+            (Tap + "/Play6", () => App.I!.Current is TapScreen && TapScreen.PendingSize == 6),
+            (Tap + "/Play5", () => App.I!.Current is TapScreen && TapScreen.PendingSize == 5),
+        })
+        {
+            ShowHome();
+            Click(button);
+            Assert.True(opened(), button);
+        }
     }
 
     [Fact]

@@ -210,7 +210,7 @@ public sealed class UiKitTests : KitTest
     }
 
     [Fact]
-    public void Touch_pad_reports_down_drag_and_up_in_its_local_units()
+    public void Touch_pad_reports_hover_down_drag_and_up_in_its_local_units()
     {
         Image surface = UiKit.Image(Layer, "Field", null);
         surface.Node.SizeDelta = new Vector2(800, 800);
@@ -219,7 +219,14 @@ public sealed class UiKitTests : KitTest
         pad.Down += p => seen.Add(("down", p));
         pad.Drag += p => seen.Add(("drag", p));
         pad.Up += p => seen.Add(("up", p));
+        pad.Hover += p => seen.Add(("hover", p));
         Host.Step();
+        // A mouse moving with no button held hovers; off the pad it reports nothing.
+        Host.Move(280, 480);
+        Host.Move(10, 10);
+        Host.Step();
+        Assert.Equal([("hover", new Vector2(20, 0))], seen);
+        seen.Clear();
         // The pad's centre is the window's centre (270, 480); one pixel is two canvas units.
         Host.Press(270, 480);
         Host.Step();
