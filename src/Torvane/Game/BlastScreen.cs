@@ -1,13 +1,452 @@
+using System.Globalization;
+using System.Numerics;
+using Torvane.Core;
+using Torvane.Engine;
+using Torvane.Engine.Tweening;
+using Torvane.Engine.UI;
+using Torvane.Meta;
 using Torvane.UI;
 
 namespace Torvane.Game;
 
 /// <summary>
-/// The blast play screen. Its board, HUD and turn loop come with the play-screen work; until then the shell sets
-/// the pending level and does not open it.
+/// The blast play screen, for a campaign level or the endless run. It owns one board for its whole life, shows every
+/// cell as a block view found by the cell's id, and keeps the HUD in step with the board. This file holds its state,
+/// its construction and the HUD; the turn loop and playback, and the endings and storage, are its other parts.
+/// Positions inside the field are from the field's upper-left corner, x to the right and y up, so they are negative.
 /// </summary>
-public sealed class BlastScreen : GameScreen
+public sealed partial class BlastScreen : GameScreen
 {
+    public const int ToolNone = 0, ToolHammer = 1, ToolBomb = 2;
+
     /// <summary>The level the next blast screen starts: 0 for the endless run, else a campaign level from 1.</summary>
     public static int PendingLevel { get; set; }
+
+    static readonly Vector2 TopLeft = new(0, 1);
+    static readonly Vector2 Top = new(0.5f, 1);
+    static readonly Color CrazyPink = UiSkin.Hex("FF4FD8");
+    static readonly Color LightOff = new(0, 0, 0, 0.35f);
+    static readonly Color AimCan = new(1, 1, 1, 0.1f);
+    static readonly Color AimCannot = new(1, 0.3f, 0.4f, 0.18f);
+    static readonly Color StripeEven = new(1, 1, 1, 0.03f);
+    static readonly Color StripeOdd = new(1, 1, 1, 0);
+    static readonly Color StripeDanger = new(1, 0.25f, 0.35f, 0.18f);
+
+    BlastBoard? board;
+    LevelDef? def;
+    float cell, ceilingH;
+    int viewDrop;
+
+    Node frame = null!, field = null!, aimColumn = null!, ceiling = null!, crazyFill = null!, screenFx = null!;
+    Image frameImage = null!, frameGlow = null!, crazyBar = null!, vignette = null!, limitLine = null!, hintBox = null!;
+    Image aimImage = null!, target = null!;
+    Text crazyLabel = null!, scoreText = null!, bestText = null!, hintText = null!, hammerText = null!, bombText = null!;
+    readonly Dictionary<int, BlockView> views = new();
+    readonly Image[] stripes = new Image[BlastBoard.Cols];
+    readonly Image[] pips = new Image[14];
+    BlockView? shot;
+    BlockView ghost = null!, nextMini = null!;
+    BlockView? goalBlock;
+    Button hammerButton = null!, bombButton = null!;
+    LevelBadge level = null!;
+    float meterWidth;
+
+    int aimCol = 2;
+    int tool = ToolNone;
+    bool busy;
+    bool tutorial;
+    bool danger;
+    bool crazyLook;
+    float nextHeartbeat;
+    long shownScore;
+    UiModal? result;
+    bool listening;
+
+    /// <summary>The rules of this run; null until the screen has started.</summary>
+    public BlastBoard? Board => board;
+
+    /// <summary>A campaign level (not the endless run).</summary>
+    public bool IsLevel => def != null;
+
+    /// <summary>Board events are being played back, or the level's opening runs; no move is taken meanwhile.</summary>
+    public bool Busy => busy;
+
+    /// <summary>The armed tool: <see cref="ToolNone"/>, <see cref="ToolHammer"/> or <see cref="ToolBomb"/>.</summary>
+    public int Tool => tool;
+
+    public int AimColumn => aimCol;
+
+    int LevelNumber => def?.index ?? 0;
+
+    /// <summary>A seed for a new endless run: the tick count mixed with a random number.</summary>
+    public static uint NewSeed() => unchecked((uint)Clock.TickCountMs ^ (uint)RandomGen.Range(1, int.MaxValue));
+
+    protected override void Start()
+    {
+        ChooseBoard();
+        Build();
+        foreach (Placement p in board!.Layout()) AddView(p, float.NaN);
+        SpawnShot(false);
+        shownScore = board.Score;
+        RefreshHud();
+        UpdateAim();
+        UpdateTutorial();
+        Inventory.Changed += OnItemChanged;
+        listening = true;
+        if (board.CrazyActive) EnterCrazyLook();
+
+        if (board.Won)
+        {
+            // A win stored with its board was recorded when it happened: show it, pay and count nothing.
+            win = new LevelProgress.Clear(LevelProgress.Stars(LevelNumber), 0, false, false, false);
+            ShowLevelClear(win.Value.stars, win.Value);
+        }
+        else if (board.Over) ShowResult(false);
+        else if (board.Shots == 0) StartRoutine(Intro());
+    }
+
+    /// <summary>A stored run of the same mode (and level) resumes; anything else starts fresh.</summary>
+    void ChooseBoard()
+    {
+        SaveData d = SaveManager.Current;
+        int pending = PendingLevel;
+        if (pending <= 0)
+        {
+            board = d.hasBlastRun && d.blastRun != null ? new BlastBoard(d.blastRun) : new BlastBoard(NewSeed());
+            return;
+        }
+        def = Levels.Get(pending);
+        board = d.hasLevelRun && d.levelRun is { } run && run.level == pending ? new BlastBoard(run) : new BlastBoard(def);
+        tutorial = pending == 1 && board.Shots < 6;
+    }
+
+    // ---- geometry ----
+
+    /// <summary>The centre of a board cell; row 0 touches the ceiling at the drop the view shows.</summary>
+    Vector2 Pos(int col, float row) => new((col + 0.5f) * cell, -(viewDrop + row + 0.5f) * cell);
+
+    /// <summary>The launcher below a column.</summary>
+    Vector2 LauncherPos(int col) => new((col + 0.5f) * cell, -7.68f * cell);
+
+    /// <summary>Pins an element by its centre to a point measured from the parent's upper-left corner.</summary>
+    static Node Anchor(Node element, float width, float height, float x, float y)
+    {
+        element.AnchorMin = element.AnchorMax = TopLeft;
+        element.Pivot = new Vector2(0.5f, 0.5f);
+        element.SizeDelta = new Vector2(width, height);
+        element.AnchoredPosition = new Vector2(x, y);
+        return element;
+    }
+
+    // ---- construction ----
+
+    /// <summary>Every element of the screen, in drawing order.</summary>
+    void Build()
+    {
+        Vector2 size = App.I?.Size ?? App.ReferenceResolution;
+        cell = MathF.Floor(MathF.Min(196, MathF.Min((size.Y - 384 - 200 - 50) / 8.75f, (size.X - 70) / 5)));
+        ceilingH = 0.34f * cell;
+        viewDrop = board!.Drop;
+
+        Hud.TopBar(Node, OnBack);
+        level = Hud.Level(Node);
+        UiKit.Place(level.Node, TopLeft, new Vector2(170, -200), new Vector2(250, 90));
+        if (IsLevel) BuildGoal();
+        else BuildScoreTitle();
+        BuildCrazyMeter(352, 5 * cell + 28);
+        BuildFrame();
+        BuildField();
+        BuildSlots();
+
+        vignette = UiKit.Image(Node, "Vignette", UiSkin.Get().vignette);
+        vignette.PreserveAspect = false;
+        vignette.RaycastTarget = false;
+        vignette.Color = new Color(1, 0.1f, 0.2f, 0);
+        UiKit.Stretch(vignette.Node);
+        screenFx = PlayKit.EffectLayer(Node);
+    }
+
+    void BuildScoreTitle()
+    {
+        scoreText = UiKit.Text(Node, "Score", "0", 96);
+        scoreText.AutoSize = true;
+        scoreText.MinSize = 40;
+        scoreText.MaxSize = 96;
+        UiKit.Place(scoreText.Node, Top, new Vector2(0, -196), new Vector2(460, 110));
+        bestText = UiKit.Text(Node, "Best", "", 34);
+        bestText.Color = UiSkin.Muted;
+        UiKit.Place(bestText.Node, Top, new Vector2(0, -272), new Vector2(460, 44));
+    }
+
+    void BuildGoal()
+    {
+        string number = LevelNumber.ToString(CultureInfo.InvariantCulture);
+        UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, 66).Node, Top, new Vector2(0, -170), new Vector2(520, 80));
+        Text chapter = UiKit.Text(Node, "Chapter", def!.Name.ToUpperInvariant(), 28);
+        chapter.Color = UiSkin.Muted;
+        UiKit.Place(chapter.Node, Top, new Vector2(0, -222), new Vector2(520, 36));
+
+        Node goal = UiKit.Place(UiKit.Box(Node, "Goal", UiSkin.Panel, big: true).Node, Top, new Vector2(0, -282), new Vector2(380, 84));
+        Text make = UiKit.Text(goal, "Make", "MAKE", 40);
+        make.Color = UiSkin.Gold;
+        UiKit.Place(make.Node, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 60));
+        goalBlock = BlockView.Create(goal, 70);
+        UiKit.Place(goalBlock.Node, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(70, 70));
+        goalBlock.SetExp(board!.TargetExp);
+
+        scoreText = UiKit.Text(Node, "Score", "0", 48);
+        scoreText.Align = TextAlign.Right;
+        UiKit.Place(scoreText.Node, Vector2.One, new Vector2(-150, -186), new Vector2(240, 60));
+        bestText = UiKit.Text(Node, "Stars", StarLine(LevelProgress.Stars(LevelNumber)), 30);
+        bestText.Align = TextAlign.Right;
+        bestText.Color = UiSkin.Gold;
+        UiKit.Place(bestText.Node, Vector2.One, new Vector2(-150, -234), new Vector2(240, 40));
+    }
+
+    /// <summary>The best stars of a level as asterisks and " BEST"; empty for none.</summary>
+    public static string StarLine(int stars) => stars <= 0 ? "" : new string('*', stars) + " BEST";
+
+    void BuildCrazyMeter(float y, float width)
+    {
+        meterWidth = width;
+        Node meter = UiKit.Place(UiKit.Box(Node, "CrazyMeter", UiSkin.PanelDark).Node, Top, new Vector2(0, -y), new Vector2(width, 44));
+        crazyBar = UiKit.Box(meter, "Fill", CrazyPink);
+        crazyFill = crazyBar.Node;
+        crazyFill.AnchorMin = Vector2.Zero;
+        crazyFill.AnchorMax = new Vector2(0, 1);
+        crazyFill.Pivot = new Vector2(0, 0.5f);
+        crazyFill.OffsetMin = new Vector2(4, 4);
+        crazyFill.OffsetMax = new Vector2(4, -4);
+        crazyLabel = UiKit.Text(meter, "Label", "CRAZY", 30);
+        crazyLabel.OutlineWidth = 0.2f;
+        crazyLabel.OutlineColor = Color.FromBytes(0, 0, 0, 200);
+        UiKit.Stretch(crazyLabel.Node);
+    }
+
+    void BuildFrame()
+    {
+        float width = 5 * cell, height = 1.3f * cell + 7 * cell + ceilingH;
+        frameGlow = UiKit.Box(Node, "FrameGlow", Color.Clear, big: true);
+        TopCentre(frameGlow.Node, new Vector2(width + 56, height + 50), -370);
+        frameImage = UiKit.Box(Node, "Frame", UiSkin.PanelDark, big: true);
+        frame = TopCentre(frameImage.Node, new Vector2(width + 28, height + 22), -384);
+    }
+
+    static Node TopCentre(Node n, Vector2 size, float y)
+    {
+        n.AnchorMin = n.AnchorMax = Top;
+        n.Pivot = Top;
+        n.SizeDelta = size;
+        n.AnchoredPosition = new Vector2(0, y);
+        return n;
+    }
+
+    void BuildField()
+    {
+        field = UiKit.Rect("Field", frame);
+        field.AnchorMin = field.AnchorMax = Top;
+        field.Pivot = TopLeft;
+        field.SizeDelta = new Vector2(5 * cell, 7 * cell);
+        field.AnchoredPosition = new Vector2(-2.5f * cell, -8 - ceilingH);
+
+        for (int i = 0; i < stripes.Length; i++)
+        {
+            stripes[i] = Plain(field, "Stripe" + i.ToString(CultureInfo.InvariantCulture), Color.Clear);
+            Anchor(stripes[i].Node, cell, 7 * cell, (i + 0.5f) * cell, -3.5f * cell);
+        }
+        aimImage = Plain(field, "Aim", AimCan);
+        aimColumn = Anchor(aimImage.Node, cell, 8.3f * cell, 0, 0);
+        limitLine = Plain(field, "Limit", UiSkin.Danger);
+        Anchor(limitLine.Node, 5 * cell, 6, 2.5f * cell, -3 - 7 * cell);
+
+        ceiling = TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6);
+        float pip = 0.5f * ceilingH;
+        for (int i = 0; i < pips.Length; i++)
+        {
+            pips[i] = UiKit.Image(ceiling, "Pip" + i.ToString(CultureInfo.InvariantCulture), UiSkin.Get().circle);
+            pips[i].RaycastTarget = false;
+            pips[i].Node.SizeDelta = new Vector2(pip, pip);
+        }
+
+        ghost = BlockView.Create(field, cell);
+        Anchor(ghost.Node, cell, cell, 0, 0);
+        ghost.SetAlpha(0.28f);
+
+        Image pad = UiKit.Image(field, "Pad", null);
+        pad.Color = Color.Clear;
+        pad.Node.AnchorMin = pad.Node.AnchorMax = TopLeft;
+        pad.Node.Pivot = TopLeft;
+        pad.Node.SizeDelta = new Vector2(5 * cell, 8.3f * cell);
+        pad.Node.AnchoredPosition = Vector2.Zero;
+        TouchPad touch = pad.Node.AddComponent<TouchPad>();
+        touch.Down += OnAim;
+        touch.Drag += OnAim;
+        touch.Hover += OnHover;
+        touch.Up += OnRelease;
+
+        // Where the armed tool would strike when the keys aim it; over the blocks, under the hint.
+        target = UiKit.Box(field, "Target", UiSkin.Warning.WithAlpha(0.45f));
+        Anchor(target.Node, cell, cell, 0, 0);
+        target.Node.SetActive(false);
+
+        hintBox = UiKit.Box(field, "Hint", new Color(0, 0, 0, 0.72f));
+        Anchor(hintBox.Node, 5 * cell - 40, 1.05f * cell, 2.5f * cell, -5.9f * cell);
+        hintText = UiKit.Text(hintBox.Node, "Text", "", 38);
+        UiKit.Stretch(hintText.Node);
+        hintText.WordWrap = true;
+        hintText.AutoSize = true;
+        hintText.MinSize = 22;
+        hintText.MaxSize = 40;
+        hintText.Margins = new Vector4(20, 6, 20, 6);
+        hintBox.Node.SetActive(false);
+    }
+
+    /// <summary>A plain, untextured image that takes no touches.</summary>
+    static Image Plain(Node parent, string name, Color colour)
+    {
+        Image img = UiKit.Image(parent, name, null);
+        img.Color = colour;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    void BuildSlots()
+    {
+        var slot = new Vector2(310, 150);
+        Button swap = PlayKit.Slot(Node, "Swap", new Vector2(-330, 110), slot, OnSwap);
+        Node face = PlayKit.Face(swap);
+        nextMini = BlockView.Create(face, 96);
+        UiKit.Place(nextMini.Node, new Vector2(0, 0.5f), new Vector2(84, 4), new Vector2(96, 96));
+        UiKit.Place(UiKit.Text(face, "Label", "SWAP", 40).Node, new Vector2(1, 0.5f), new Vector2(-88, 4), new Vector2(150, 60));
+
+        hammerButton = PlayKit.Slot(Node, "Hammer", new Vector2(0, 110), slot, () => ToggleTool(ToolHammer));
+        hammerText = PlayKit.ToolFace(hammerButton, "icon_hammer", 84, -88, new Vector2(150, 60));
+        bombButton = PlayKit.Slot(Node, "Bomb", new Vector2(330, 110), slot, () => ToggleTool(ToolBomb));
+        bombText = PlayKit.ToolFace(bombButton, "icon_bomb", 84, -88, new Vector2(150, 60));
+    }
+
+    /// <summary>Creates and registers the view of a placement, at <paramref name="rowOverride"/> unless that is NaN.</summary>
+    BlockView AddView(Placement p, float rowOverride)
+    {
+        BlockView v = BlockView.Create(field, cell);
+        Vector2 at = Pos(p.col, float.IsNaN(rowOverride) ? p.row : rowOverride);
+        Anchor(v.Node, cell, cell, at.X, at.Y);
+        v.Id = p.id;
+        v.SetExp(p.exp);
+        v.SetKind(p.kind, p.hp);
+        v.SetCoin(p.coin);
+        views[p.id] = v;
+        return v;
+    }
+
+    /// <summary>A new launcher block under the aimed column, popping in when <paramref name="animate"/>.</summary>
+    void SpawnShot(bool animate)
+    {
+        if (shot != null) shot.Node.Destroy();
+        shot = BlockView.Create(field, cell);
+        Vector2 at = LauncherPos(aimCol);
+        Anchor(shot.Node, cell, cell, at.X, at.Y);
+        ShowQueue();
+        if (!animate) return;
+        shot.Node.LocalScale = Vector2.Zero;
+        shot.Node.TweenScale(1f, 0.14f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The launcher and the next block show the queue; the launcher is wild exactly during a crazy phase.</summary>
+    void ShowQueue()
+    {
+        if (shot != null)
+        {
+            shot.SetExp(board!.Current);
+            shot.SetCoin(board.CurrentCoin);
+            shot.SetWild(board.CrazyActive);
+        }
+        nextMini.SetExp(board!.Next);
+        nextMini.SetCoin(board.NextCoin);
+    }
+
+    /// <summary>Moves every view that has a placement to its cell and shows its value; kinds stay as they are.</summary>
+    void ApplyLayout(Placement[] layout, float seconds)
+    {
+        foreach (Placement p in layout)
+        {
+            if (!views.TryGetValue(p.id, out BlockView? v)) continue;
+            v.SetExp(p.exp);
+            v.SetCoin(p.coin);
+            v.MoveTo(Pos(p.col, p.row), seconds);
+        }
+    }
+
+    // ---- HUD ----
+
+    void RefreshHud()
+    {
+        BlastBoard b = board!;
+        if (b.Score == shownScore) scoreText.Value = UiKit.FormatScore(b.Score);
+        else
+        {
+            Fx.CountTo(scoreText, shownScore, b.Score, 0.35f);
+            shownScore = b.Score;
+        }
+        if (!IsLevel) bestText.Value = "BEST  " + UiKit.FormatScore(Math.Max(b.Score, SaveManager.Current.bestBlast));
+        level.Refresh();
+        RefreshTools();
+        RefreshLights();
+        RefreshCrazyMeter();
+        RefreshDanger();
+    }
+
+    /// <summary>As many lights as the limit, centred on the ceiling; the filled ones gold.</summary>
+    void RefreshLights()
+    {
+        int limit = board!.PressureLimit;
+        float w = pips[0].Node.SizeDelta.X;
+        for (int i = 0; i < pips.Length; i++)
+        {
+            Node pip = pips[i].Node;
+            pip.SetActive(i < limit);
+            pip.AnchorMin = pip.AnchorMax = new Vector2(0.5f, 0);
+            pip.AnchoredPosition = new Vector2(w * 1.55f * (i - (limit - 1) / 2f), ceilingH * 0.5f);
+            pips[i].Color = i < board.Pressure ? UiSkin.Gold : LightOff;
+        }
+    }
+
+    void RefreshCrazyMeter()
+    {
+        BlastBoard b = board!;
+        float fraction = b.CrazyActive ? b.CrazyShotsLeft / (float)Balance.CrazyShots : b.CrazyMeter / (float)Balance.CrazyMeterMax;
+        Tweens.Kill(crazyFill);
+        float width = MathF.Max(0, (meterWidth - 8) * fraction);
+        crazyFill.TweenSize(new Vector2(width, crazyFill.SizeDelta.Y), 0.25f).SetEase(Ease.OutCubic);
+        crazyLabel.Value = b.CrazyActive ? CrazyTimeLabel() : fraction >= 0.8f ? "CRAZY  ALMOST!" : "CRAZY";
+    }
+
+    string CrazyTimeLabel() => "CRAZY TIME  x" + board!.CrazyShotsLeft.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A column one row from the limit turns red and, while the run goes on, sets off the danger effects.</summary>
+    void RefreshDanger()
+    {
+        BlastBoard b = board!;
+        bool was = danger;
+        danger = false;
+        for (int c = 0; c < BlastBoard.Cols; c++)
+        {
+            bool near = b.Height(c) >= b.RowsNow - 1;
+            if (near && !b.Finished) danger = true;
+            stripes[c].Color = near ? StripeDanger : c % 2 == 0 ? StripeEven : StripeOdd;
+        }
+        if (danger != was && !b.CrazyActive) Sfx.SetMusicTempo(danger ? 1.06f : 1f);
+    }
+
+    /// <summary>The tool buttons' counts, or their prices when the player has none.</summary>
+    void RefreshTools()
+    {
+        PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
+        PlayKit.ShowStock(bombText, ItemIds.Bomb, Balance.BombPrice);
+    }
+
+    void OnItemChanged(ItemChange change)
+    {
+        if (!IsDestroyed) RefreshTools();
+    }
 }

@@ -116,12 +116,15 @@ public static class PlayKit
     {
         bool newBest = score > best;
         if (newBest) best = score;
-        if (countGame)
-        {
-            SaveManager.Current.gamesPlayed++;
-            DailyTasks.Report(DailyTasks.FinishGames, 1);
-        }
+        if (countGame) CountGame();
         return newBest;
+    }
+
+    /// <summary>One more game played, and a step of the finished-games task.</summary>
+    public static void CountGame()
+    {
+        SaveManager.Current.gamesPlayed++;
+        DailyTasks.Report(DailyTasks.FinishGames, 1);
     }
 
     /// <summary>
