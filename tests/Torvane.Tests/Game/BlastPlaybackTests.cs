@@ -2,6 +2,7 @@ using Torvane.Core;
 using Torvane.Engine;
 using Torvane.Engine.UI;
 using Torvane.Game;
+using Torvane.Meta;
 using Torvane.UI;
 using static Torvane.Core.Tests.Boards;
 
@@ -84,5 +85,94 @@ public sealed class BlastPlaybackTests : BlastTest
         Assert.InRange(ColourOf(Screen + "/Vignette").A, 0.1f, 0.45f);
         Assert.Contains(Sfx.Heartbeat, Audio.Played);
         Assert.True(Board.CanShoot(0), "the column still has room");
+    }
+
+    List<string> FloatTexts() => At(Field).GetComponentsInChildren<Text>().Where(t => t.Node.Name == "Float").Select(t => t.Value).ToList();
+
+    [Fact]
+    public void A_merge_pays_its_coins_experience_and_task_steps_as_it_is_shown()
+    {
+        OpenEndless("1c||||", s => { s.current = 1; s.maxExp = 9; });
+        ReleaseUnder(0);
+        Host.StepSeconds(0.15f);
+        Assert.Equal((300, 0L), (Save.coins, Save.xp));
+        Settle();
+        Assert.Equal((303, 4L, 1), (Save.coins, Save.xp, DailyTasks.Progress(DailyTasks.MergeBlocks)));
+        Assert.Contains(Sfx.Coin, Audio.Played);
+        Host.StepSeconds(0.4f); // the score counts up
+        Assert.Equal("4", TextOf(Screen + "/Score"));
+        Assert.Equal("BEST  4", TextOf(Screen + "/Best"));
+    }
+
+    [Fact]
+    public void Stones_crack_then_smash_and_ice_thaws_where_a_merge_touches_them()
+    {
+        OpenEndless("s|3|i3|||", s => { s.current = 3; s.next = 4; s.maxExp = 9; });
+        BlockView stone = Views().Single(v => v.Kind == BlockView.KindStone);
+        BlockView ice = Views().Single(v => v.Kind == BlockView.KindIce);
+        Shoot(1);
+        Assert.Equal((1, 0), (Board.CountKind(CellKind.Stone), Board.CountKind(CellKind.Ice)));
+        Assert.Contains(Sfx.Crack, Audio.Played);
+        Assert.Contains(Sfx.Thaw, Audio.Played);
+        Assert.Equal((BlockView.KindStone, BlockView.KindNormal), (stone.Kind, ice.Kind));
+
+        // The 4 in column 1 merges with the next 4: the stone's second hit smashes it.
+        ReleaseUnder(1);
+        Host.StepSeconds(0.4f);
+        Assert.Contains("SMASH!", FloatTexts());
+        Settle();
+        Assert.Equal(0, Board.CountKind(CellKind.Stone));
+        Assert.True(stone.IsDestroyed);
+        Assert.Contains(Sfx.Slam, Audio.Played);
+    }
+
+    [Fact]
+    public void The_ceiling_drops_with_a_warning_and_a_purge_of_low_blocks_says_goodbye()
+    {
+        OpenEndless("9|1|1 2||", s => { s.current = 9; s.next = 3; s.pressure = 7; s.maxExp = 9; s.minSpawn = 1; });
+        float ceiling = At(Screen + "/Frame/Ceiling").SizeDelta.Y;
+        Watched w = ShootWatching(0);
+        // The 1024 is a record: every 2 goes; the purge is not a single-block step, so the lights still fill and drop.
+        Assert.Contains("BYE BYE 2!", w.Shouts);
+        Assert.Equal("10||2||", Show(Board));
+        Assert.Contains("WATCH OUT!", w.Shouts);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(ceiling + Cell, At(Screen + "/Frame/Ceiling").SizeDelta.Y, 2);
+        Assert.Equal(-1.5f * Cell, Views().Single(v => v.Value == 10 && v.Node.ActiveSelf).Node.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void A_crazy_phase_changes_the_look_and_tempo_until_its_five_wild_shots_are_spent()
+    {
+        OpenEndless("1|||||", s => { s.current = 1; s.crazyMeter = 9; s.maxExp = 9; });
+        Watched start = ShootWatching(0);
+        Assert.True(Board.CrazyActive);
+        Assert.Contains("CRAZY TIME!", start.Shouts);
+        Assert.Equal("CRAZY TIME  x5", TextOf(Screen + "/CrazyMeter/Label"));
+        Assert.Equal(1.15f, Sfx.MusicSource!.Pitch);
+        Host.StepSeconds(0.2f);
+        Assert.True(ColourOf(Screen + "/FrameGlow").A > 0.4f);
+        Assert.NotEqual(UiSkin.PanelDark, ColourOf(Screen + "/Frame"));
+
+        Watched end = new();
+        for (int i = 0; i < 5; i++) end = ShootWatching(1 + i % 4);
+        Assert.Contains("PHEW!", end.Shouts);
+        Assert.False(Board.CrazyActive);
+        Assert.Equal((1f, UiSkin.PanelDark, Color.Clear), (Sfx.MusicSource.Pitch, ColourOf(Screen + "/Frame"), ColourOf(Screen + "/FrameGlow")));
+    }
+
+    [Fact]
+    public void Leaving_in_the_middle_of_a_hit_stop_puts_time_and_music_back_to_normal()
+    {
+        OpenEndless("5 4 3 2 1||||1 2 3 4 5 6", s => s.current = 1);
+        Assert.Equal(1.06f, Sfx.MusicSource!.Pitch);
+        ReleaseUnder(0);
+        for (int i = 0; i < 200 && Time.TimeScale == 1; i++) Host.Step();
+        Assert.Equal(Fx.HitStopScale, Time.TimeScale);
+        App.I!.ShowHome();
+        Host.Step();
+        Assert.Equal((1f, 1f), (Time.TimeScale, Sfx.MusicSource.Pitch));
+        Assert.True(Save.hasBlastRun, "the run left mid-playback is stored as the board has it");
+        Assert.Equal("6||||1 2 3 4 5 6", Show(new BlastBoard(Save.blastRun!)));
     }
 }

@@ -140,6 +140,7 @@ public abstract class BlastTest : HomeTest
             Host.Step();
         }
         Assert.False(Blast.Busy, "the playback did not end");
+        foreach (string s in Shouts()) w.Shouts.Add(s);
         w.Vibrations = Torvane.Engine.Audio.Haptics.Count - vibrations;
         return w;
     }

@@ -136,4 +136,62 @@ public sealed class BlastTurnTests : BlastTest
         Assert.Equal(4, landed.Value);
         Assert.Equal("7|5 4|||", Show(Board));
     }
+
+    [Fact]
+    public void The_mouse_aims_by_hovering_and_the_keys_aim_shoot_and_swap()
+    {
+        OpenEndless("3|||||", s => { s.current = 2; s.next = 1; });
+        Vector2 over4 = FieldPixel(new Vector2(4.5f * Cell, -3 * Cell));
+        Host.Move(over4.X, over4.Y);
+        Host.Step();
+        Assert.Equal(4, Blast.AimColumn);
+        Press(Key.Left);
+        Host.StepSeconds(0.2f); // a mouse at rest leaves the keys' aim alone
+        Assert.Equal(3, Blast.AimColumn);
+        Assert.Equal(At(Field + "/Aim").AnchoredPosition.X, 3.5f * Cell, 3);
+
+        Press(Key.S);
+        Assert.Equal((1, 2), (Board.Current, Board.Next));
+        Press(Key.Enter);
+        Settle();
+        Assert.Equal("3|||1|", Show(Board));
+        Press(Key.Right);
+        Press(Key.Right);
+        Press(Key.Space);
+        Settle();
+        Assert.Equal("3|||1|2", Show(Board));
+    }
+
+    [Fact]
+    public void With_a_tool_armed_the_arrows_move_its_target_over_the_blocks_and_space_uses_it_there()
+    {
+        Save.hammers = 1;
+        OpenEndless("3 4|2||5|");
+        Press(Key.H);
+        Assert.Equal(BlastScreen.ToolHammer, Blast.Tool);
+        Node target = At(Field + "/Target");
+        // The aimed column 2 is empty: the target starts in the nearest column with blocks, at its lowest block.
+        Assert.Equal(new Vector2(1.5f * Cell, -0.5f * Cell), target.AnchoredPosition);
+        Press(Key.Right);
+        Assert.Equal(3.5f * Cell, target.AnchoredPosition.X);
+        Press(Key.Left);
+        Press(Key.Left);
+        Press(Key.Down);
+        Press(Key.Down); // no block below the 4
+        Assert.Equal(new Vector2(0.5f * Cell, -1.5f * Cell), target.AnchoredPosition);
+        Press(Key.Space);
+        Settle();
+        Assert.Equal(("3|2||5|", 0), (Show(Board), Save.hammers));
+        Assert.False(Shown(Field + "/Target"));
+
+        Press(Key.B);
+        Assert.Equal(BlastScreen.ToolBomb, Blast.Tool);
+        Press(Key.Escape);
+        Assert.Equal(BlastScreen.ToolNone, Blast.Tool);
+        Assert.Empty(UiModal.Stack);
+        Press(Key.Escape);
+        Assert.NotNull(Window("Paused"));
+        Press(Key.Space); // keys do nothing while a dialog is open
+        Assert.Equal(10, Board.Shots);
+    }
 }
