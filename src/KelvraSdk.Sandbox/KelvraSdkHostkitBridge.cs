@@ -31,6 +31,8 @@ public sealed class KelvraSdkHostkitBridge
     bool _destroyed;
     bool _purchaseRunning;
     bool _uploadPending;
+    (string User, long Ms) _changedAt;
+    bool _changedAtPending;
     int _answersUsed;
     int _telemetryEvents;
 
@@ -465,7 +467,16 @@ public sealed class KelvraSdkHostkitBridge
     {
         SandboxConfig config = Config("cloud");
         if (!isSignedIn() || !config.CloudEnabled) return false;
-        SandboxStore.Update(_dataDir, s => s.localChangedAtMs[config.UserId] = Clock.UtcNowMs);
+        // The game reports a change at every save, on its main thread: the time of the change is stored by the
+        // worker, once for any number of changes waiting, so the report costs the game no file work.
+        bool post;
+        lock (_gate)
+        {
+            _changedAt = (config.UserId, Clock.UtcNowMs);
+            post = !_changedAtPending;
+            _changedAtPending = true;
+        }
+        if (post) _worker.Post(StoreChangedAt);
         lock (_gate)
         {
             // A delayed upload already on its way takes this change along.
@@ -475,6 +486,19 @@ public sealed class KelvraSdkHostkitBridge
         if (delayed) _worker.PostDelayed(config.UploadDelayMs, () => UploadPending(reason ?? ""));
         else _worker.Post(() => UploadPending(reason ?? ""));
         return true;
+    }
+
+    /// <summary>Writes the time of the last local change reported, if one is waiting.</summary>
+    void StoreChangedAt()
+    {
+        (string User, long Ms) changed;
+        lock (_gate)
+        {
+            if (!_changedAtPending) return;
+            _changedAtPending = false;
+            changed = _changedAt;
+        }
+        SandboxStore.Update(_dataDir, s => s.localChangedAtMs[changed.User] = changed.Ms);
     }
 
     void UploadPending(string reason)
@@ -506,6 +530,7 @@ public sealed class KelvraSdkHostkitBridge
     /// <summary>A change not uploaded yet goes up now, on the calling thread (the game is stopping or signing out).</summary>
     void FlushCloud()
     {
+        StoreChangedAt();
         SandboxConfig? config = _config;
         NativeProxy? provider = _snapshots;
         lock (_gate)

@@ -1,3 +1,4 @@
+using Torvane.Engine.Tweening;
 using System.Numerics;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
@@ -150,6 +151,22 @@ public sealed class TextTests : CanvasFixture
         // The outline glyph is larger than the fill glyph.
         Assert.True(q[0].P1.X - q[0].P0.X > q[2].P1.X - q[2].P0.X);
         Assert.Contains(q[2].Texture.Pixels, b => b != 0);
+    }
+
+    [Fact]
+    public void A_zooming_text_rasterises_a_few_sizes_on_the_way_and_ends_at_its_exact_size()
+    {
+        var n = new Node("Word", Canvas.Node) { SizeDelta = new(1000, 200), LocalScale = new Vector2(2.4f, 2.4f) };
+        var t = n.AddComponent<Text>();
+        t.Value = "GREAT";
+        t.FontSize = 90;
+        Host.Step();
+        int before = UI.GlyphAtlas.EntryCount;
+        n.TweenScale(1f, 0.18f);
+        Host.Step(20);
+        // Every 6 % step from 108 to 45 pixels would be 15 sizes of its five letters.
+        Assert.InRange(UI.GlyphAtlas.EntryCount - before, 5, 5 * 5);
+        Assert.Equal(UI.GlyphAtlas.RasterSize(45), t.RasterInUse);
     }
 
     [Fact]

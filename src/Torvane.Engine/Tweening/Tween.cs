@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tweening;
 
@@ -153,18 +154,27 @@ public abstract class Tween
 /// <summary>Animates a value of type T from a start (captured at start unless <see cref="From"/> set it) to an end.</summary>
 public abstract class ValueTween<T> : Tween
 {
-    readonly Func<T> _get;
-    readonly Action<T> _set;
+    readonly Func<T>? _get;
+    readonly Action<T>? _set;
     T _from = default!;
     bool _fromSet;
 
-    protected ValueTween(Func<T> get, Action<T> set, T to, float duration)
+    protected ValueTween(Func<T> get, Action<T> set, T to, float duration) : this(to, duration)
     {
         _get = get;
         _set = set;
+    }
+
+    /// <summary>For tweens that read and write their value themselves (<see cref="Read"/>, <see cref="Write"/>).</summary>
+    protected ValueTween(T to, float duration)
+    {
         To = to;
         Duration = Math.Max(0, duration);
     }
+
+    protected virtual T Read() => _get!();
+
+    protected virtual void Write(T value) => _set!(value);
 
     public T To { get; }
 
@@ -173,16 +183,16 @@ public abstract class ValueTween<T> : Tween
     {
         _from = value;
         _fromSet = true;
-        _set(value);
+        Write(value);
         return this;
     }
 
     internal override void OnStart()
     {
-        if (!_fromSet) _from = _get();
+        if (!_fromSet) _from = Read();
     }
 
-    internal override void Apply(float ratio, int loop) => _set(Lerp(_from, To, Easing.Evaluate(EaseKind, ratio)));
+    internal override void Apply(float ratio, int loop) => Write(Lerp(_from, To, Easing.Evaluate(EaseKind, ratio)));
 
     protected abstract T Lerp(T a, T b, float t);
 }
@@ -205,6 +215,76 @@ sealed class Vector2Tween(Func<Vector2> get, Action<Vector2> set, Vector2 to, fl
 sealed class ColorTween(Func<Color> get, Action<Color> set, Color to, float duration) : ValueTween<Color>(get, set, to, duration)
 {
     protected override Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
+}
+
+// Tweens of a node's or a graphic's own values read and write them directly: one object per tween, no closures,
+// which keeps busy effects (a burst is four tweens a particle) from filling the heap.
+
+enum NodeValue : byte { Position, PositionX, PositionY, Scale, Size, Rotation }
+
+sealed class NodeVectorTween(Node node, NodeValue which, Vector2 to, float duration) : ValueTween<Vector2>(to, duration)
+{
+    protected override Vector2 Read() => which switch
+    {
+        NodeValue.Position => node.AnchoredPosition,
+        NodeValue.Scale => node.LocalScale,
+        _ => node.SizeDelta,
+    };
+
+    protected override void Write(Vector2 value)
+    {
+        switch (which)
+        {
+            case NodeValue.Position: node.AnchoredPosition = value; break;
+            case NodeValue.Scale: node.LocalScale = value; break;
+            default: node.SizeDelta = value; break;
+        }
+    }
+
+    protected override Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+}
+
+sealed class NodeFloatTween(Node node, NodeValue which, float to, float duration) : ValueTween<float>(to, duration)
+{
+    protected override float Read() => which switch
+    {
+        NodeValue.PositionX => node.AnchoredPosition.X,
+        NodeValue.PositionY => node.AnchoredPosition.Y,
+        _ => node.LocalRotation,
+    };
+
+    protected override void Write(float value)
+    {
+        switch (which)
+        {
+            case NodeValue.PositionX: node.AnchoredPosition = new Vector2(value, node.AnchoredPosition.Y); break;
+            case NodeValue.PositionY: node.AnchoredPosition = new Vector2(node.AnchoredPosition.X, value); break;
+            default: node.LocalRotation = value; break;
+        }
+    }
+
+    protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
+}
+
+sealed class GraphicColorTween(Graphic graphic, Color to, float duration) : ValueTween<Color>(to, duration)
+{
+    protected override Color Read() => graphic.Color;
+    protected override void Write(Color value) => graphic.Color = value;
+    protected override Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
+}
+
+/// <summary>The alpha of a graphic, or of a group when <c>group</c> is given.</summary>
+sealed class AlphaTween(Graphic? graphic, CanvasGroup? group, float to, float duration) : ValueTween<float>(to, duration)
+{
+    protected override float Read() => graphic != null ? graphic.Alpha : group!.Alpha;
+
+    protected override void Write(float value)
+    {
+        if (graphic != null) graphic.Alpha = value;
+        else group!.Alpha = value;
+    }
+
+    protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
 }
 
 /// <summary>A timer: completes after its duration (delayed calls, waits inside sequences).</summary>

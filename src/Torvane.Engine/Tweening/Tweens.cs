@@ -18,7 +18,7 @@ public static class Tweens
         }
     }
 
-    static T Add<T>(T t) where T : Tween
+    internal static T Add<T>(T t) where T : Tween
     {
         t.CreatedFrame = Time.FrameCount;
         Running.Add(t);
@@ -55,21 +55,22 @@ public static class Tweens
     }
 
     /// <summary>Stops every tween that animates <paramref name="target"/> (sequences included); with complete, each jumps to its end first. Returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => Stop(t => t.Targets(target), complete);
+    public static int Kill(object target, bool complete = false) => Stop(target, byId: false, complete);
 
     public static int Complete(object target) => Kill(target, true);
 
-    public static int KillById(object id, bool complete = false) => Stop(t => t.HasId(id), complete);
+    public static int KillById(object id, bool complete = false) => Stop(id, byId: true, complete);
 
     public static int CompleteById(object id) => KillById(id, true);
 
-    static int Stop(Func<Tween, bool> match, bool complete)
+    // Called for every particle and block animation: a plain loop, no closure to allocate.
+    static int Stop(object key, bool byId, bool complete)
     {
         int n = 0;
         for (int i = 0; i < Running.Count; i++)
         {
             Tween t = Running[i];
-            if (!t.IsActive || !match(t)) continue;
+            if (!t.IsActive || !(byId ? t.HasId(key) : t.Targets(key))) continue;
             t.Kill(complete);
             n++;
         }
@@ -145,25 +146,25 @@ public static class TweenSettings
 public static class NodeTweens
 {
     public static ValueTween<Vector2> TweenPosition(this Node n, Vector2 to, float duration) =>
-        Tweens.To(() => n.AnchoredPosition, v => n.AnchoredPosition = v, to, duration).SetTarget(n);
+        Tweens.Add(new NodeVectorTween(n, NodeValue.Position, to, duration)).SetTarget(n);
 
     public static ValueTween<float> TweenPositionX(this Node n, float to, float duration) =>
-        Tweens.To(() => n.AnchoredPosition.X, v => n.AnchoredPosition = new Vector2(v, n.AnchoredPosition.Y), to, duration).SetTarget(n);
+        Tweens.Add(new NodeFloatTween(n, NodeValue.PositionX, to, duration)).SetTarget(n);
 
     public static ValueTween<float> TweenPositionY(this Node n, float to, float duration) =>
-        Tweens.To(() => n.AnchoredPosition.Y, v => n.AnchoredPosition = new Vector2(n.AnchoredPosition.X, v), to, duration).SetTarget(n);
+        Tweens.Add(new NodeFloatTween(n, NodeValue.PositionY, to, duration)).SetTarget(n);
 
     public static ValueTween<Vector2> TweenScale(this Node n, Vector2 to, float duration) =>
-        Tweens.To(() => n.LocalScale, v => n.LocalScale = v, to, duration).SetTarget(n);
+        Tweens.Add(new NodeVectorTween(n, NodeValue.Scale, to, duration)).SetTarget(n);
 
     public static ValueTween<Vector2> TweenScale(this Node n, float to, float duration) => n.TweenScale(new Vector2(to, to), duration);
 
     /// <summary>Rotation in degrees (counter-clockwise).</summary>
     public static ValueTween<float> TweenRotation(this Node n, float to, float duration) =>
-        Tweens.To(() => n.LocalRotation, v => n.LocalRotation = v, to, duration).SetTarget(n);
+        Tweens.Add(new NodeFloatTween(n, NodeValue.Rotation, to, duration)).SetTarget(n);
 
     public static ValueTween<Vector2> TweenSize(this Node n, Vector2 to, float duration) =>
-        Tweens.To(() => n.SizeDelta, v => n.SizeDelta = v, to, duration).SetTarget(n);
+        Tweens.Add(new NodeVectorTween(n, NodeValue.Size, to, duration)).SetTarget(n);
 
     public static Tween PunchScale(this Node n, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Tweens.Punch(() => n.LocalScale, v => n.LocalScale = v, punch, duration, vibrato, elasticity).SetTarget(n);
@@ -182,11 +183,11 @@ public static class NodeTweens
         bool snapping = false, bool fadeOut = true) => n.ShakePosition(duration, new Vector2(strength, strength), vibrato, randomness, snapping, fadeOut);
 
     public static ValueTween<Color> TweenColor(this Graphic g, Color to, float duration) =>
-        Tweens.To(() => g.Color, v => g.Color = v, to, duration).SetTarget(g);
+        Tweens.Add(new GraphicColorTween(g, to, duration)).SetTarget(g);
 
     public static ValueTween<float> TweenAlpha(this Graphic g, float to, float duration) =>
-        Tweens.To(() => g.Alpha, v => g.Alpha = v, to, duration).SetTarget(g);
+        Tweens.Add(new AlphaTween(g, null, to, duration)).SetTarget(g);
 
     public static ValueTween<float> TweenAlpha(this CanvasGroup g, float to, float duration) =>
-        Tweens.To(() => g.Alpha, v => g.Alpha = v, to, duration).SetTarget(g);
+        Tweens.Add(new AlphaTween(null, g, to, duration)).SetTarget(g);
 }

@@ -26,6 +26,8 @@ internal static unsafe class GlyphAtlas
 
     public static int PageCount => Pages.Count;
 
+    public static int EntryCount => Entries.Count;
+
     /// <summary>The raster size used for a glyph drawn at <paramref name="px"/> window pixels: whole pixels when small, then steps of about 6 %.</summary>
     public static int RasterSize(float px)
     {

@@ -113,7 +113,7 @@ public sealed class Text : Graphic
         float fontSize = layout.FontSize;
         float px = fontSize * pxPerUnit;
         if (px < 1f) return;
-        int raster = GlyphAtlas.RasterSize(px);
+        int raster = Raster(px);
         float k = fontSize / raster;
         bool snap = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && MathF.Abs(px - raster) < 0.01f;
         Rect r = Node.Rect;
@@ -125,6 +125,35 @@ public sealed class Text : Graphic
                 Glyphs(list, layout, font, raster, q, k, m, r, OutlineColor.WithAlpha(OutlineColor.A * a), clip, snap);
         }
         Glyphs(list, layout, font, raster, 0, k, m, r, Color.WithAlpha(a), clip, snap);
+    }
+
+    int _raster, _rasterWanted, _settleFrames;
+
+    /// <summary>The raster size the text was last drawn at (0 before it was drawn).</summary>
+    internal int RasterInUse => _raster;
+
+    /// <summary>
+    /// The raster size to draw at. While the on-screen size keeps changing (a zoom or a punch) the last raster is kept
+    /// as long as it is within a quarter of the size wanted, so an animation rasterises a few sizes rather than every
+    /// step; once the wanted size has held for a few frames it is drawn at exactly that size again.
+    /// </summary>
+    int Raster(float px)
+    {
+        const int SettleFrames = 6;
+        int want = GlyphAtlas.RasterSize(px);
+        if (want == _raster)
+        {
+            _settleFrames = 0;
+            return want;
+        }
+        _settleFrames = want == _rasterWanted ? _settleFrames + 1 : 0;
+        _rasterWanted = want;
+        if (_raster == 0 || MathF.Abs(want - _raster) > 0.25f * _raster || _settleFrames >= SettleFrames)
+        {
+            _raster = want;
+            _settleFrames = 0;
+        }
+        return _raster;
     }
 
     static void Glyphs(DrawList list, TextLayout layout, Font font, int raster, int outline, float k, in Matrix3x2 m, Rect r,

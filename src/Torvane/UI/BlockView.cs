@@ -24,6 +24,7 @@ public sealed class BlockView : Component
     Text label = null!;
     Node? coin;
     CanvasGroup? group;
+    Tween? move;
     float size;
     bool wild;
     int kind;
@@ -260,11 +261,16 @@ public sealed class BlockView : Component
         Node.ShakePosition(0.25f, 0.08f * size, 30, 90f, false, true);
     }
 
-    /// <summary>Moves to <paramref name="position"/>; a new move replaces the one still running, from where the block is.</summary>
+    /// <summary>
+    /// Moves to <paramref name="position"/>; a new move replaces the one still running, from where the block is. A
+    /// block resting there already stays as it is (playback moves every block of the board after each step).
+    /// </summary>
     public void MoveTo(Vector2 position, float seconds, Ease ease = Ease.OutQuad)
     {
-        Tweens.KillById(this);
-        Node.TweenPosition(position, seconds).SetEase(ease).SetId(this);
+        bool moving = move is { IsActive: true };
+        if (!moving && Node.AnchoredPosition == position) return;
+        if (moving) move!.Kill();
+        move = Node.TweenPosition(position, seconds).SetEase(ease).SetId(this);
     }
 
     /// <summary>Shrinks away and destroys the block.</summary>

@@ -8,7 +8,9 @@ namespace Torvane.UI;
 /// <summary>
 /// Fire-and-forget visual effects for event playback: bursts, rings and confetti from a shared particle pool,
 /// flashes, shakes, the hit-stop, pop-up words, banners and counting numbers. Positions for Burst, Ring and Word
-/// are anchored positions from the effect layer's upper-left corner (y up). Main thread.
+/// are anchored positions from the effect layer's upper-left corner (y up). Particles fly on scaled time, moved by
+/// their layer's <see cref="SparkFlights"/> rather than by tweens, so a busy playback allocates nothing for them.
+/// Main thread.
 /// </summary>
 public static class Fx
 {
@@ -52,6 +54,12 @@ public static class Fx
         if (!Component.IsAlive(image)) return;
         Tweens.Kill(image);
         Tweens.Kill(image.Node);
+        SparkFlights.Ground(image);
+        if (image.Sprite != UiSkin.Get().round)
+        {
+            image.Sprite = UiSkin.Get().round;
+            image.Type = ImageType.Sliced;
+        }
         image.Node.SetActive(false);
         pool.Push(image);
     }
@@ -67,6 +75,8 @@ public static class Fx
     /// <summary>Particles flying out from <paramref name="pos"/>; every fourth one white, the rest tinted toward white.</summary>
     public static void Burst(Node layer, Vector2 pos, Color colour, int count, float size, float distance)
     {
+        if (count <= 0) return;
+        SparkFlights flights = SparkFlights.Of(layer);
         for (int i = 0; i < count; i++)
         {
             Image p = Spark(layer);
@@ -84,53 +94,63 @@ public static class Fx
             }
             float dir = Rand(0, 2 * MathF.PI);
             float length = Rand(0.45f, 1.1f) * distance;
-            float d = Rand(0.35f, 0.6f);
-            n.TweenPosition(pos + new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * length, d).SetEase(Ease.OutCubic);
-            n.TweenScale(0f, d).SetEase(Ease.InQuad);
-            n.TweenRotation(n.LocalRotation + Rand(-360, 360), d);
-            p.TweenAlpha(0, d).SetEase(Ease.InQuad).OnComplete(() => Recycle(p));
+            flights.Add(new SparkFlights.Flight
+            {
+                Kind = SparkFlights.FlightKind.Burst,
+                From = pos,
+                To = pos + new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * length,
+                RotationFrom = n.LocalRotation,
+                RotationTo = n.LocalRotation + Rand(-360, 360),
+                Alpha = p.Color.A,
+                Seconds = Rand(0.35f, 0.6f),
+            }, p);
         }
     }
 
     /// <summary>An expanding, fading ring at <paramref name="pos"/>.</summary>
     public static void Ring(Node layer, Vector2 pos, Color colour, float size)
     {
-        UiSkin skin = UiSkin.Get();
         Image p = Spark(layer);
-        p.Sprite = skin.ring;
+        p.Sprite = UiSkin.Get().ring;
         p.Type = ImageType.Simple;
         Node n = p.Node;
         Pin(n, pos, new Vector2(size, size));
         n.LocalRotation = 0;
         n.LocalScale = new Vector2(0.3f, 0.3f);
         p.Color = colour;
-        n.TweenScale(2.2f, 0.45f).SetEase(Ease.OutCubic);
-        p.TweenAlpha(0, 0.45f).SetEase(Ease.InQuad).OnComplete(() =>
+        SparkFlights.Of(layer).Add(new SparkFlights.Flight
         {
-            p.Sprite = skin.round;
-            p.Type = ImageType.Sliced;
-            Recycle(p);
-        });
+            Kind = SparkFlights.FlightKind.Ring,
+            Alpha = colour.A,
+            Seconds = 0.45f,
+        }, p);
     }
 
     /// <summary>Pieces of every hue falling from above the layer's top edge to below its bottom edge.</summary>
     public static void Confetti(Node layer, int count)
     {
         Vector2 area = layer.Rect.Size;
+        SparkFlights flights = SparkFlights.Of(layer);
         for (int i = 0; i < count; i++)
         {
             Image p = Spark(layer);
             Node n = p.Node;
             float x = Rand(0, area.X);
-            Pin(n, new Vector2(x, Rand(20, 300)), new Vector2(Rand(18, 30), Rand(30, 48)));
+            var start = new Vector2(x, Rand(20, 300));
+            Pin(n, start, new Vector2(Rand(18, 30), Rand(30, 48)));
             n.LocalScale = Vector2.One;
             n.LocalRotation = 0;
             p.Color = Color.FromHsv(Rand(0, 1), 0.75f, 1f);
-            float d = Rand(1.6f, 2.6f);
-            n.TweenPosition(new Vector2(x + Rand(-160, 160), -80 - area.Y), d).SetDelay(Rand(0, 0.5f)).SetEase(Ease.InQuad);
-            n.TweenRotation(Rand(-720, 720), d);
-            // A timer of the fall's length from now: a piece whose fall was delayed goes before it lands.
-            p.TweenAlpha(1, d).OnComplete(() => Recycle(p));
+            // The piece goes after the fall's length from now: one whose fall was delayed goes before it lands.
+            flights.Add(new SparkFlights.Flight
+            {
+                Kind = SparkFlights.FlightKind.Confetti,
+                From = start,
+                To = new Vector2(x + Rand(-160, 160), -80 - area.Y),
+                RotationTo = Rand(-720, 720),
+                Delay = Rand(0, 0.5f),
+                Seconds = Rand(1.6f, 2.6f),
+            }, p);
         }
     }
 
@@ -257,5 +277,92 @@ public static class Fx
         pool.Clear();
         words.Clear();
         hitStop = null;
+    }
+}
+
+/// <summary>
+/// Moves the particles of one effect layer every frame (scaled time) and recycles each when its flight ends. A
+/// flight belongs to the particle's current use: recycling the particle grounds it.
+/// </summary>
+public sealed class SparkFlights : Component
+{
+    public enum FlightKind : byte { Burst, Ring, Confetti }
+
+    public struct Flight
+    {
+        public FlightKind Kind;
+        public Vector2 From, To;
+        public float RotationFrom, RotationTo, Alpha, Delay, Seconds;
+        internal float Elapsed;
+        internal Image Image;
+        internal int Use;
+    }
+
+    readonly List<Flight> flights = new();
+
+    internal int Count => flights.Count;
+
+    /// <summary>The layer's animator, added on first use.</summary>
+    public static SparkFlights Of(Node layer) => layer.GetComponent<SparkFlights>() ?? layer.AddComponent<SparkFlights>();
+
+    public void Add(Flight flight, Image image)
+    {
+        flight.Image = image;
+        flight.Use = Use(image).count;
+        flights.Add(flight);
+    }
+
+    /// <summary>Ends whatever flight the particle is on.</summary>
+    internal static void Ground(Image image) => Use(image).count++;
+
+    static SparkUse Use(Image image) => image.Node.GetComponent<SparkUse>() ?? image.Node.AddComponent<SparkUse>();
+
+    /// <summary>How often a particle was recycled: a flight of an earlier use no longer moves it.</summary>
+    sealed class SparkUse : Component
+    {
+        internal int count;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = flights.Count - 1; i >= 0; i--)
+        {
+            Flight f = flights[i];
+            if (!IsAlive(f.Image) || Use(f.Image).count != f.Use)
+            {
+                flights.RemoveAt(i);
+                continue;
+            }
+            f.Elapsed += dt;
+            float t = Math.Clamp(f.Elapsed / f.Seconds, 0, 1);
+            Node n = f.Image.Node;
+            switch (f.Kind)
+            {
+                case FlightKind.Burst:
+                    float outCubic = Easing.Evaluate(Ease.OutCubic, t), inQuad = Easing.Evaluate(Ease.InQuad, t);
+                    n.AnchoredPosition = f.From + (f.To - f.From) * outCubic;
+                    n.LocalScale = new Vector2(1 - inQuad, 1 - inQuad);
+                    n.LocalRotation = f.RotationFrom + (f.RotationTo - f.RotationFrom) * Easing.Evaluate(Ease.OutQuad, t);
+                    f.Image.Alpha = f.Alpha * (1 - inQuad);
+                    break;
+                case FlightKind.Ring:
+                    float grow = 0.3f + 1.9f * Easing.Evaluate(Ease.OutCubic, t);
+                    n.LocalScale = new Vector2(grow, grow);
+                    f.Image.Alpha = f.Alpha * (1 - Easing.Evaluate(Ease.InQuad, t));
+                    break;
+                default:
+                    float fall = Math.Clamp((f.Elapsed - f.Delay) / f.Seconds, 0, 1);
+                    n.AnchoredPosition = f.From + (f.To - f.From) * Easing.Evaluate(Ease.InQuad, fall);
+                    n.LocalRotation = f.RotationTo * Easing.Evaluate(Ease.OutQuad, t);
+                    break;
+            }
+            if (t >= 1)
+            {
+                flights.RemoveAt(i);
+                Fx.Recycle(f.Image);
+            }
+            else flights[i] = f;
+        }
     }
 }

@@ -251,6 +251,16 @@ public sealed class BlockViewTests : KitTest
         Assert.InRange(v.Node.AnchoredPosition.Y, 100f, 200f);
         Host.StepSeconds(0.2f);
         Assert.Equal(new Vector2(x, 300), v.Node.AnchoredPosition);
+
+        // At rest where it is asked to go, it stays: no animation is started.
+        v.MoveTo(new Vector2(x, 300), 0.3f);
+        Assert.False(Tweens.IsTweening(v.Node));
+        // Asked back to where a running move started from, it turns around.
+        v.MoveTo(new Vector2(x, 0), 0.3f, Ease.Linear);
+        Host.StepSeconds(0.1f);
+        v.MoveTo(new Vector2(x, 300), 0.3f, Ease.Linear);
+        Host.StepSeconds(0.35f);
+        Assert.Equal(new Vector2(x, 300), v.Node.AnchoredPosition);
     }
 
     [Fact]

@@ -62,6 +62,24 @@ public sealed class FxTests : KitTest
     }
 
     [Fact]
+    public void A_particle_recycled_in_flight_and_taken_again_follows_only_its_new_effect()
+    {
+        Fx.Burst(Layer, new Vector2(300, -300), UiSkin.Primary, 1, 40, 200);
+        Image spark = Sparks(Layer).Single();
+        Host.StepSeconds(0.1f);
+        Fx.Recycle(spark);
+        Fx.Ring(Layer, new Vector2(-500, 500), UiSkin.Gold, 100);
+        Assert.Same(spark, Sparks(Layer).Single());
+        Host.StepSeconds(0.3f);
+        // The burst's flight would have moved it and shrunk it; the ring only grows it where it stands.
+        Assert.Equal(new Vector2(-500, 500), spark.Node.AnchoredPosition);
+        Assert.True(spark.Node.LocalScale.X > 1.5f);
+        Host.StepSeconds(0.2f);
+        Assert.Empty(Sparks(Layer));
+        Assert.Same(UiSkin.Get().round, spark.Sprite);
+    }
+
+    [Fact]
     public void Pooled_particles_of_a_destroyed_screen_are_skipped()
     {
         Node screen = UiKit.Stretch(UiKit.Rect("Screen", Layer));
