@@ -111,38 +111,6 @@ public sealed class HomeWindowTests : IDisposable
         return code;
     }
 
-    sealed class Picture(string path)
-    {
-        readonly StbImageSharp.ImageResult _img =
-            StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-
-        public (int Width, int Height) Size => (_img.Width, _img.Height);
-
-        /// <summary>The pixel at a canvas point measured from the centre of the 1080 × 1920 canvas (y up).</summary>
-        public (int R, int G, int B) At(Vector2 canvas)
-        {
-            int x = (int)(270 + canvas.X / 2), y = (int)(480 - canvas.Y / 2);
-            int o = (y * _img.Width + x) * 4;
-            return (_img.Data[o], _img.Data[o + 1], _img.Data[o + 2]);
-        }
-
-        public int Count(Color colour, Vector2 from, Vector2 to, int tol = 30)
-        {
-            int n = 0;
-            for (float y = from.Y; y < to.Y; y += 2)
-                for (float x = from.X; x < to.X; x += 2)
-                    if (Near(colour, At(new Vector2(x, y)), tol)) n++;
-            return n;
-        }
-    }
-
-    static bool Near(Color want, (int R, int G, int B) got, int tol = 8) =>
-        Math.Abs((int)(want.R * 255 + 0.5f) - got.R) <= tol && Math.Abs((int)(want.G * 255 + 0.5f) - got.G) <= tol
-        && Math.Abs((int)(want.B * 255 + 0.5f) - got.B) <= tol;
-
-    static void AssertNear(Color want, (int R, int G, int B) got, string what) =>
-        Assert.True(Near(want, got), what + ": expected about " + want + ", found " + got);
-
     [DisplayFact]
     public void The_home_screen_and_every_game_dialog_draw_in_a_real_window()
     {
@@ -153,18 +121,18 @@ public sealed class HomeWindowTests : IDisposable
 
         Picture home = Shot("home");
         Assert.Equal((540, 960), home.Size);
-        AssertNear(UiSkin.Danger, home.At(new Vector2(60, -709)), "task dot");
-        AssertNear(UiSkin.Panel, home.At(new Vector2(-440, 30)), "blast card");
-        AssertNear(UiSkin.Secondary, home.At(new Vector2(420, -425)), "unlocked 6 x 6 button");
+        Picture.AssertNear(UiSkin.Danger, home.At(new Vector2(60, -709)), "task dot");
+        Picture.AssertNear(UiSkin.Panel, home.At(new Vector2(-440, 30)), "blast card");
+        Picture.AssertNear(UiSkin.Secondary, home.At(new Vector2(420, -425)), "unlocked 6 x 6 button");
         Assert.True(home.Count(UiSkin.Warning, new Vector2(-430, 760), new Vector2(-300, 780)) > 5, "level bar fill");
 
-        AssertNear(UiSkin.Primary, Shot("settings").At(new Vector2(312, 120)), "Music switch on");
-        AssertNear(UiSkin.Disabled, Shot("settings-armed").At(new Vector2(312, 120)), "Music switch off");
-        AssertNear(UiSkin.Primary, Shot("tasks").At(new Vector2(365, 0)), "claim of the finished task");
-        AssertNear(UiSkin.PanelDark, Shot("tasks").At(new Vector2(365, 170)), "claim of the task under way");
-        AssertNear(UiSkin.Panel, Shot("pause").At(new Vector2(300, 40)), "pause panel between buttons");
-        AssertNear(UiSkin.Warning, Shot("level-failed").At(new Vector2(300, -167)), "continue button");
+        Picture.AssertNear(UiSkin.Primary, Shot("settings").At(new Vector2(312, 120)), "Music switch on");
+        Picture.AssertNear(UiSkin.Disabled, Shot("settings-armed").At(new Vector2(312, 120)), "Music switch off");
+        Picture.AssertNear(UiSkin.Primary, Shot("tasks").At(new Vector2(365, 0)), "claim of the finished task");
+        Picture.AssertNear(UiSkin.PanelDark, Shot("tasks").At(new Vector2(365, 170)), "claim of the task under way");
+        Picture.AssertNear(UiSkin.Panel, Shot("pause").At(new Vector2(300, 40)), "pause panel between buttons");
+        Picture.AssertNear(UiSkin.Warning, Shot("level-failed").At(new Vector2(300, -167)), "continue button");
         Assert.True(Shot("result-best").Count(UiSkin.Gold, new Vector2(-300, 140), new Vector2(300, 220)) > 300, "gold score");
-        AssertNear(UiSkin.Panel, Shot("result-over").At(new Vector2(300, -122)), "no continue button");
+        Picture.AssertNear(UiSkin.Panel, Shot("result-over").At(new Vector2(300, -122)), "no continue button");
     }
 }

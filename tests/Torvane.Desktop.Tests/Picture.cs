@@ -1,0 +1,38 @@
+using System.Numerics;
+using Torvane.Engine;
+
+namespace Torvane.Desktop.Tests;
+
+/// <summary>A 540 × 960 screenshot read back, looked at in canvas units measured from the centre of the 1080 × 1920 canvas (y up).</summary>
+sealed class Picture(string path)
+{
+    readonly StbImageSharp.ImageResult _img =
+        StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+
+    public (int Width, int Height) Size => (_img.Width, _img.Height);
+
+    /// <summary>The pixel at a canvas point.</summary>
+    public (int R, int G, int B) At(Vector2 canvas)
+    {
+        int x = (int)(270 + canvas.X / 2), y = (int)(480 - canvas.Y / 2);
+        int o = (y * _img.Width + x) * 4;
+        return (_img.Data[o], _img.Data[o + 1], _img.Data[o + 2]);
+    }
+
+    /// <summary>How many of the pixels sampled every 2 canvas units in the rectangle are near the colour.</summary>
+    public int Count(Color colour, Vector2 from, Vector2 to, int tol = 30)
+    {
+        int n = 0;
+        for (float y = from.Y; y < to.Y; y += 2)
+            for (float x = from.X; x < to.X; x += 2)
+                if (Near(colour, At(new Vector2(x, y)), tol)) n++;
+        return n;
+    }
+
+    public static bool Near(Color want, (int R, int G, int B) got, int tol = 8) =>
+        Math.Abs((int)(want.R * 255 + 0.5f) - got.R) <= tol && Math.Abs((int)(want.G * 255 + 0.5f) - got.G) <= tol
+        && Math.Abs((int)(want.B * 255 + 0.5f) - got.B) <= tol;
+
+    public static void AssertNear(Color want, (int R, int G, int B) got, string what, int tol = 8) =>
+        Assert.True(Near(want, got, tol), what + ": expected about " + want + ", found " + got);
+}
