@@ -27,6 +27,9 @@ public sealed class BlastPlaybackTests : BlastTest
         Assert.Equal(word, shown.LastOrDefault());
         Assert.InRange(w.LongestHitStop, hitStopFrames, hitStopFrames + 1);
         Assert.Equal(chain >= 3 ? chain - 2 : 0, w.Vibrations - (chain >= 5 ? 1 : 0)); // a chain of 5 also starts a crazy phase
+        // The merge sound climbs a major scale, a step for each merge of the chain.
+        float[] pitches = Audio.Voices.SelectMany(v => v.Plays).Where(p => p.Clip == Sfx.Merge).Select(p => p.Pitch).ToArray();
+        Assert.Equal(Enumerable.Range(0, chain).Select(Sfx.ScalePitch), pitches.Order());
     }
 
     [Fact]
