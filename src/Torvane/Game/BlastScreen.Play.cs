@@ -230,8 +230,6 @@ public sealed partial class BlastScreen
         target.Node.SetActive(on);
         if (!on) return;
         target.Node.AnchoredPosition = Pos(targetCol, targetRow);
-        target.Node.SetAsLastSibling();
-        hintBox.Node.SetAsLastSibling();
     }
 
     // ---- playback ----

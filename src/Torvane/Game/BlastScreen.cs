@@ -284,9 +284,9 @@ public sealed partial class BlastScreen : GameScreen
         touch.Hover += OnHover;
         touch.Up += OnRelease;
 
-        // Where the armed tool would strike when the keys aim it; over the blocks, under the hint.
-        target = UiKit.Box(field, "Target", UiSkin.Warning.WithAlpha(0.45f));
-        Anchor(target.Node, cell, cell, 0, 0);
+        // Where the armed tool would strike when the keys aim it: a frame around the block, drawn behind the blocks.
+        target = UiKit.Box(field, "Target", UiSkin.Warning.WithAlpha(0.9f));
+        Anchor(target.Node, cell + 16, cell + 16, 0, 0);
         target.Node.SetActive(false);
 
         hintBox = UiKit.Box(field, "Hint", new Color(0, 0, 0, 0.72f));
