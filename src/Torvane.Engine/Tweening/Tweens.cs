@@ -55,21 +55,23 @@ public static class Tweens
     }
 
     /// <summary>Stops every tween that animates <paramref name="target"/> (sequences included); with complete, each jumps to its end first. Returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => Stop(t => t.Targets(target), complete);
+    public static int Kill(object target, bool complete = false) => Stop(target, byId: false, complete);
 
     public static int Complete(object target) => Kill(target, true);
 
-    public static int KillById(object id, bool complete = false) => Stop(t => t.HasId(id), complete);
+    public static int KillById(object id, bool complete = false) => Stop(id, byId: true, complete);
 
     public static int CompleteById(object id) => KillById(id, true);
 
-    static int Stop(Func<Tween, bool> match, bool complete)
+    // The key is matched in the loop rather than by a predicate, so that stopping allocates nothing: effects stop
+    // and recycle their tweens every frame of a playback.
+    static int Stop(object key, bool byId, bool complete)
     {
         int n = 0;
         for (int i = 0; i < Running.Count; i++)
         {
             Tween t = Running[i];
-            if (!t.IsActive || !match(t)) continue;
+            if (!t.IsActive || !(byId ? t.HasId(key) : t.Targets(key))) continue;
             t.Kill(complete);
             n++;
         }

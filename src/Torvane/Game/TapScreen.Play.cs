@@ -183,8 +183,7 @@ public sealed partial class TapScreen
         {
             if (!views.Remove(id, out BlockView? v)) continue;
             v.MoveTo(p, 0.11f, Ease.InQuad);
-            Node n = v.Node;
-            Tweens.DelayedCall(0.115f, n.Destroy).SetTarget(n);
+            Tweens.DelayedCall(0.115f, () => Park(v)).SetTarget(v.Node);
         }
     }
 
@@ -234,7 +233,9 @@ public sealed partial class TapScreen
                 v = AddView(p.id, p.val, p.x, p.y + Math.Max(p.spawnOffset, 1));
                 added = true;
             }
-            v.MoveTo(Pos(p.x, p.y), 0.18f, Ease.InQuad);
+            Vector2 to = Pos(p.x, p.y);
+            // Most blocks stay where they are; a move onto the same spot would only cost a tween.
+            if (v.Node.AnchoredPosition != to) v.MoveTo(to, 0.18f, Ease.InQuad);
         }
         if (added) RaiseCursor();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Torvane.Core;
 using Torvane.Engine;
 using Torvane.Engine.Hosting;
+using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
 using Torvane.UI;
@@ -35,6 +36,7 @@ public sealed partial class TapScreen : GameScreen
     float cell;
     Node field = null!, frame = null!, screenFx = null!;
     readonly Dictionary<int, BlockView> views = new();
+    readonly Stack<BlockView> parked = new();
     readonly Image[] moveDots = new Image[Balance.TapMaxMoves];
     Text scoreText = null!, bestText = null!, hintText = null!, hammerText = null!;
     Button hammerButton = null!, refillButton = null!;
@@ -205,17 +207,44 @@ public sealed partial class TapScreen : GameScreen
 
     Vector2 FloatAt(Vector2 p) => FxPos(p);
 
-    /// <summary>A block view of one cell's edge in the field, centred on <see cref="Pos"/>, kept under its id.</summary>
+    /// <summary>
+    /// A block view of one cell's edge in the field, centred on <see cref="Pos"/>, kept under its id: a parked one
+    /// when there is one (a new block drops in right after others merged away), else a new one.
+    /// </summary>
     BlockView AddView(int id, int val, float x, float y)
     {
-        BlockView v = BlockView.Create(field, cell);
-        Node n = v.Node;
-        n.AnchorMin = n.AnchorMax = Vector2.Zero;
-        n.AnchoredPosition = Pos(x, y);
+        BlockView? v = null;
+        while (v == null && parked.Count > 0)
+        {
+            BlockView candidate = parked.Pop();
+            if (Component.IsAlive(candidate)) v = candidate;
+        }
+        if (v != null)
+        {
+            v.Node.SetActive(true);
+            v.Node.SetAsLastSibling();
+        }
+        else
+        {
+            v = BlockView.Create(field, cell);
+            v.Node.AnchorMin = v.Node.AnchorMax = Vector2.Zero;
+        }
+        v.Node.AnchoredPosition = Pos(x, y);
         v.Id = id;
         v.SetNumber(val);
         views[id] = v;
         return v;
+    }
+
+    /// <summary>A view whose block merged away: hidden at rest until <see cref="AddView"/> needs one.</summary>
+    void Park(BlockView v)
+    {
+        if (!Component.IsAlive(v)) return;
+        Tweens.KillById(v);
+        Tweens.Kill(v.Node);
+        v.Node.LocalScale = Vector2.One;
+        v.Node.SetActive(false);
+        parked.Push(v);
     }
 
     // ---- HUD ----

@@ -222,7 +222,7 @@ public sealed class TapScreenTests : TapTest
     }
 
     [Fact]
-    public void A_merge_gathers_the_group_onto_the_tapped_block_which_shows_the_new_number()
+    public void A_merge_gathers_the_group_onto_the_tapped_block_and_the_views_come_back_as_the_new_blocks()
     {
         Open(Run(". . . . .|. . . . .|. . . . .|. . . . .|1 2 2 . ."));
         int target = Board.IdAt(0, 0), a = Board.IdAt(1, 0), b = Board.IdAt(2, 0);
@@ -231,14 +231,18 @@ public sealed class TapScreenTests : TapTest
         Host.StepSeconds(0.1f + 0.06f);
         // Sliding onto the target, off the map already.
         Assert.InRange(va.Node.AnchoredPosition.X, 0.5f * Cell, 1.5f * Cell - 1);
-        Host.StepSeconds(0.1f);
-        Assert.True(va.IsDestroyed);
+        Host.StepSeconds(0.06f);
+        Assert.False(va.Node.ActiveInHierarchy);
         Assert.Equal(3, Views[target].Value);
         Assert.DoesNotContain(a, Views.Keys);
         Assert.DoesNotContain(b, Views.Keys);
         Assert.Contains(Sfx.Merge, Audio.Played);
         Settle();
         Assert.Equal(3, Board.ValAt(0, 0));
+        Assert.Equal(25, At(Field).GetComponentsInChildren<BlockView>(includeInactive: true).Count);
+        Assert.Equal(25, Views.Count);
+        Assert.True(va.Node.ActiveInHierarchy, "a merged view is used again for a new block");
+        Assert.Equal(Board.ValAt(1, 4), Views[Board.IdAt(1, 4)].Value);
     }
 
     // ---- tools ----
