@@ -10,7 +10,7 @@ using Torvane.UI;
 
 namespace Torvane.Game;
 
-/// <summary>The tap screen (one class split by concern). This part: taps, keys, tools, playback and the idle hint.</summary>
+/// <summary>The tap screen (one class split by concern). This part: taps, tools, playback and the idle hint.</summary>
 public sealed partial class TapScreen
 {
     /// <summary>Seconds of game time without input before the idle hint shows a group.</summary>

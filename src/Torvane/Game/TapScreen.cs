@@ -13,7 +13,7 @@ namespace Torvane.Game;
 /// The tap play screen on a 5 × 5 or 6 × 6 board: the HUD and the board view, taps (mouse or keys) turned into
 /// the board's rules, the playback of the events they return, the hammer and the paid refill, the idle hint, the
 /// stored run and the end of a game. Split by concern: this part builds the screen and its HUD; the turn loop and
-/// playback, and the endings and storage, have files of their own.
+/// playback, the keys, and the endings and storage have files of their own.
 /// </summary>
 public sealed partial class TapScreen : GameScreen
 {
