@@ -245,6 +245,43 @@ public sealed class TapScreenTests : TapTest
         Assert.Equal(Board.ValAt(1, 4), Views[Board.IdAt(1, 4)].Value);
     }
 
+    public static TheoryData<string, string[], bool> Chains => new()
+    {
+        // rows -> the words shown, whether a hit-stop slowed the playback
+        { ". . . . .|. . . . .|. . . . .|. . . . .|1 2 2 . .", [], false },
+        { "3 . . . .|3 . . . .|2 . . . .|2 . . . .|1 . . . .", ["NICE!"], false },
+        { "4 . . . .|4 . . . .|3 . . . .|3 . . . .|1 2 2 . .", ["NICE!", "GREAT!"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Longer_chains_add_a_word_a_ring_and_a_shake_and_from_3_a_hit_stop_that_stretches_the_playback(string rows,
+        string[] words, bool hitStop)
+    {
+        Open(Run(rows));
+        Node frame = At(Tap + "/Frame");
+        Vector2 rest = frame.AnchoredPosition;
+        TapCell(0, 0);
+        var seen = new List<string>();
+        bool slowed = false, shaken = false, combo = false;
+        int frames = 0;
+        while (Screen.Busy)
+        {
+            Host.Step();
+            frames++;
+            foreach (Text w in At(Tap + "/ScreenFx").GetComponentsInChildren<Text>())
+                if (!seen.Contains(w.Value)) seen.Add(w.Value);
+            combo |= At(Field).GetComponentsInChildren<Text>().Any(t => t.Value.StartsWith("COMBO x", StringComparison.Ordinal));
+            slowed |= Time.TimeScale < 1;
+            shaken |= frame.AnchoredPosition != rest;
+        }
+        Assert.Equal((string.Join(" ", words), hitStop, words.Length > 0, words.Length > 0), (string.Join(" ", seen), slowed, shaken, combo));
+        Assert.Equal(rest, frame.AnchoredPosition);
+        // A merge step is 0.19 s of game time after the tap's 0.1 s and each fall's 0.2 s; a hit-stop adds its 0.06 s of real time.
+        int merges = Board.Merges;
+        Assert.InRange(frames, (int)((0.1f + 0.39f * merges + (hitStop ? 0.05f : 0)) * 60), (int)((0.1f + 0.39f * merges + (hitStop ? 0.07f * merges : 0)) * 60) + 3);
+    }
+
     // ---- tools ----
 
     public static TheoryData<int, int, bool, int, int> HammerPayments => new()
