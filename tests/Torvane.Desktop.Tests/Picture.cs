@@ -11,10 +11,10 @@ sealed class Picture(string path)
 
     public (int Width, int Height) Size => (_img.Width, _img.Height);
 
-    /// <summary>The pixel at a canvas point.</summary>
+    /// <summary>The pixel at a canvas point (points off the picture take its nearest edge).</summary>
     public (int R, int G, int B) At(Vector2 canvas)
     {
-        int x = (int)(270 + canvas.X / 2), y = (int)(480 - canvas.Y / 2);
+        int x = Math.Clamp((int)(270 + canvas.X / 2), 0, _img.Width - 1), y = Math.Clamp((int)(480 - canvas.Y / 2), 0, _img.Height - 1);
         int o = (y * _img.Width + x) * 4;
         return (_img.Data[o], _img.Data[o + 1], _img.Data[o + 2]);
     }
@@ -28,6 +28,9 @@ sealed class Picture(string path)
                 if (Near(colour, At(new Vector2(x, y)), tol)) n++;
         return n;
     }
+
+    /// <summary>A point of a UI dump (canvas units from the lower-left corner) measured from the centre instead.</summary>
+    public static Vector2 FromLowerLeft(Vector2 canvas) => canvas - new Vector2(540, 960);
 
     public static bool Near(Color want, (int R, int G, int B) got, int tol = 8) =>
         Math.Abs((int)(want.R * 255 + 0.5f) - got.R) <= tol && Math.Abs((int)(want.G * 255 + 0.5f) - got.G) <= tol

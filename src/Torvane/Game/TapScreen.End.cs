@@ -1,0 +1,124 @@
+using System.Globalization;
+using Torvane.Core;
+using Torvane.Meta;
+using Torvane.UI;
+
+namespace Torvane.Game;
+
+/// <summary>The tap screen (one class split by concern). This part: the stored run, the end of a game, continue, restart and leaving.</summary>
+public sealed partial class TapScreen
+{
+    public static readonly string TextContinue =
+        "Refill moves   " + Balance.TapRefillPrice.ToString(CultureInfo.InvariantCulture) + " coins";
+
+    bool cleared;
+
+    // A game that ended on this screen whose score has not yet gone into the best and the games played; and what
+    // that recording found.
+    bool endUnrecorded, endWasNewBest;
+
+    /// <summary>Stores the run unless it was dropped; also records a game that ended before its result showed.</summary>
+    public override void Persist()
+    {
+        if (board == null) return;
+        // Closing, pausing or leaving during the last move's playback must not lose the finished game's score.
+        RecordEnd();
+        if (!cleared) SaveRun();
+    }
+
+    /// <summary>The run of this size goes into the record, finished or not.</summary>
+    void SaveRun()
+    {
+        if (board == null) return;
+        SaveData d = D;
+        if (size == 6)
+        {
+            d.hasTapRun6 = true;
+            d.tapRun6 = board.ToState();
+        }
+        else
+        {
+            d.hasTapRun5 = true;
+            d.tapRun5 = board.ToState();
+        }
+        SaveManager.Save("tap_run");
+    }
+
+    /// <summary>Drops the run of this size; the screen stores it no more.</summary>
+    void ClearRun()
+    {
+        SaveData d = D;
+        if (size == 6)
+        {
+            d.hasTapRun6 = false;
+            d.tapRun6 = null;
+        }
+        else
+        {
+            d.hasTapRun5 = false;
+            d.tapRun5 = null;
+        }
+        cleared = true;
+        SaveManager.Save("tap_clear");
+    }
+
+    /// <summary>Raises the best and counts the game (not after a continue on this screen), once per game that ended here.</summary>
+    void RecordEnd()
+    {
+        if (!endUnrecorded || board == null) return;
+        endUnrecorded = false;
+        endWasNewBest = PlayKit.RecordFinish(board.Score, ref BestField, countGame: !continued);
+    }
+
+    /// <summary>
+    /// The result dialog. A game that just ended is recorded first; a finished run restored at the start shows its
+    /// result as it was, counting nothing. Continue is offered once per screen.
+    /// </summary>
+    void ShowResult(bool justEnded)
+    {
+        if (board == null) return;
+        bool newBest = false;
+        if (justEnded)
+        {
+            RecordEnd();
+            newBest = endWasNewBest;
+            SaveRun();
+        }
+        result = PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
+    }
+
+    /// <summary>The paid continue: five moves again and play goes on; the offer does not come back on this screen.</summary>
+    void Continue()
+    {
+        if (board == null || !PlayKit.PayCoins(Balance.TapRefillPrice, "tap_continue")) return;
+        continued = true;
+        result?.Close();
+        result = null;
+        board.RefillMoves();
+        RefreshHud();
+        SaveRun();
+    }
+
+    /// <summary>A fresh game of the same size on a new screen; the old run is dropped.</summary>
+    void Restart()
+    {
+        ClearRun();
+        App.I?.ShowTap(size);
+    }
+
+    /// <summary>The back key or button: disarms an armed hammer, else pauses a game in play; nothing on a finished board.</summary>
+    public override void OnBack()
+    {
+        if (hammering)
+        {
+            SetHammering(false);
+            return;
+        }
+        if (board == null || board.Over) return;
+        Modals.Pause(Restart, () =>
+        {
+            SaveRun();
+            App.I?.ShowHome();
+        });
+    }
+}

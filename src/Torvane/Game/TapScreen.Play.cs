@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Torvane.Core;
+using Torvane.Engine;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Tweening;
+using Torvane.Engine.UI;
+using Torvane.Meta;
+using Torvane.UI;
+
+namespace Torvane.Game;
+
+/// <summary>The tap screen (one class split by concern). This part: taps, tools, playback and the idle hint.</summary>
+public sealed partial class TapScreen
+{
+    /// <summary>Seconds of game time without input before the idle hint shows a group.</summary>
+    public const float IdleHintSeconds = 4f;
+
+    /// <summary>How far back the hint puts the idle clock, so that the next hint follows 2.4 s later.</summary>
+    public const float IdleHintRepeat = 1.6f;
+
+    // Playback waits (game time), made once so the playback does not allocate one per step.
+    static readonly WaitSeconds AfterTap = new(0.1f);
+    static readonly WaitSeconds Gather = new(0.11f);
+    static readonly WaitSeconds AfterMerge = new(0.08f);
+    static readonly WaitSeconds AfterFall = new(0.2f);
+    static readonly WaitSeconds AfterRemove = new(0.15f);
+    static readonly WaitSeconds BeforeResult = new(0.45f);
+
+    static readonly Color RingColour = new(1, 1, 1, 0.7f);
+
+    // One list for every operation: the board appends to it, the playback reads it until it ends.
+    readonly List<TapEvent> events = new();
+
+    // ---- input ----
+
+    /// <summary>A tap lifted at <paramref name="local"/> (field units from its lower-left corner).</summary>
+    public void OnTap(Vector2 local)
+    {
+        lastInput = Time.ScaledTime;
+        // The mouse is in use: the keyboard's highlight steps aside until a key brings it back.
+        if (Node.IsAlive(cursor)) cursor.SetActive(false);
+        TapCell((int)MathF.Floor(local.X / cell), (int)MathF.Floor(local.Y / cell));
+    }
+
+    /// <summary>A tap on cell (x, y): smashes with the armed hammer, else adds one; ignored while busy, when over or off the grid.</summary>
+    void TapCell(int x, int y)
+    {
+        if (board == null || busy || board.Over) return;
+        if (x < 0 || y < 0 || x >= size || y >= size) return;
+        events.Clear();
+        if (hammering)
+        {
+            SetHammering(false);
+            // The price is checked on arming; the stock may have gone since, and then the tap does nothing.
+            if (!PlayKit.PayTool(ItemIds.Hammer, Balance.HammerPrice, "tap_tool")) return;
+            board.Hammer(x, y, events);
+        }
+        else
+        {
+            board.Tap(x, y, events);
+            if (board.Over) endUnrecorded = true;
+        }
+        StartRoutine(Play(events));
+    }
+
+    // ---- tools ----
+
+    public void ToggleHammer()
+    {
+        if (board == null || busy || board.Over) return;
+        if (hammering) SetHammering(false);
+        else if (PlayKit.CanArm(ItemIds.Hammer, Balance.HammerPrice)) SetHammering(true);
+    }
+
+    /// <summary>Arms or disarms the hammer: the button's face and the hint follow.</summary>
+    public void SetHammering(bool on)
+    {
+        hammering = on;
+        PlayKit.ShowArmed(hammerButton, on);
+        hintText.Value = on ? TextSmash : "";
+    }
+
+    public void OnRefill()
+    {
+        if (board == null || busy || board.Over) return;
+        if (board.Moves > Balance.TapMaxMoves - 1)
+        {
+            Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
+            return;
+        }
+        if (!PlayKit.PayCoins(Balance.TapRefillPrice, "tap_refill")) return;
+        board.RefillMoves();
+        Sfx.Play(Sfx.Coin);
+        RefreshHud();
+        SaveRun();
+    }
+
+    // ---- playback ----
+
+    /// <summary>Shows the events in order with their waits (game time, so a hit-stop stretches them), then stores the run.</summary>
+    IEnumerator Play(List<TapEvent> list)
+    {
+        busy = true;
+        PerfRecorder.Playback = true;
+        bool merged = false, over = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            TapEvent e = list[i];
+            switch (e.type)
+            {
+                case TapEventType.Tap:
+                    if (!views.TryGetValue(e.id, out BlockView? tapped)) break;
+                    ShowTap(tapped, e);
+                    yield return AfterTap;
+                    break;
+                case TapEventType.Merge:
+                    if (!views.TryGetValue(e.id, out BlockView? target))
+                    {
+                        // Nothing to gather onto; the vanished blocks must not linger on the field.
+                        DropViews(e.ids);
+                        break;
+                    }
+                    Vector2 p = target.Node.AnchoredPosition;
+                    GatherOnto(p, e.ids);
+                    yield return Gather;
+                    ShowMerge(target, p, e, ScoreSoFar(list, i));
+                    merged = true;
+                    yield return AfterMerge;
+                    break;
+                case TapEventType.Fall:
+                    ShowFall(e.layout);
+                    yield return AfterFall;
+                    break;
+                case TapEventType.Remove:
+                    Sfx.Play(Sfx.Pop);
+                    DropViews(e.ids);
+                    yield return AfterRemove;
+                    break;
+                case TapEventType.GameOver:
+                    over = true;
+                    break;
+            }
+        }
+
+        if (merged && !D.tutorialTapDone)
+        {
+            D.tutorialTapDone = true;
+            hintText.Value = TextTutorialDone;
+        }
+        else if (!hammering && D.tutorialTapDone && board!.Taps > 3)
+        {
+            hintText.Value = "";
+        }
+        RefreshHud();
+        SaveRun();
+        busy = false;
+        lastInput = Time.ScaledTime;
+        if (over)
+        {
+            Sfx.Play(Sfx.Over);
+            Sfx.Vibrate();
+            yield return BeforeResult;
+            ShowResult(true);
+        }
+        PerfRecorder.Playback = false;
+    }
+
+    void ShowTap(BlockView v, TapEvent e)
+    {
+        v.SetNumber(e.val);
+        v.Punch(0.18f);
+        Fx.Burst(field, FxPos(v.Node.AnchoredPosition), v.Color, 5, 0.14f * cell, 0.45f * cell);
+        Sfx.Play(Sfx.Tap, 1 + 0.04f * Math.Min(e.val, 12));
+        ShowMoves(e.moves);
+    }
+
+    /// <summary>The merged blocks leave the map and slide onto the target, going just after they arrive.</summary>
+    void GatherOnto(Vector2 p, int[]? ids)
+    {
+        if (ids == null) return;
+        foreach (int id in ids)
+        {
+            if (!views.Remove(id, out BlockView? v)) continue;
+            v.MoveTo(p, 0.11f, Ease.InQuad);
+            Tweens.DelayedCall(0.115f, () => Park(v)).SetTarget(v.Node);
+        }
+    }
+
+    void ShowMerge(BlockView target, Vector2 p, TapEvent e, long scoreSoFar)
+    {
+        int chain = e.chain, capped = Math.Min(chain, 6);
+        target.SetNumber(e.val);
+        target.Node.SetAsLastSibling();
+        RaiseCursor();
+        target.Punch(0.24f);
+        Sfx.Play(Sfx.Merge, Sfx.ScalePitch(chain - 1));
+
+        Vector2 fx = FxPos(p);
+        Fx.Burst(field, fx, target.Color, 10 + 4 * capped, 0.2f * cell, cell * (0.9f + 0.15f * chain));
+        if (chain > 1)
+        {
+            Fx.Ring(field, fx, RingColour, cell);
+            Vector2 layer = screenFx.Rect.Size;
+            PlayKit.ShowChainWord(screenFx, new Vector2(0.5f * layer.X, -0.2f * layer.Y), chain);
+            Fx.Shake(frame, 4 + 3 * capped, 0.2f);
+        }
+        if (chain > 2)
+        {
+            Fx.HitStop(0.06f);
+            Sfx.Vibrate();
+        }
+        UiKit.FloatText(field, FloatAt(p + new Vector2(0, 0.3f * cell)), "+" + UiKit.FormatScore(e.score), 46, Color.White);
+        if (chain > 1)
+            UiKit.FloatText(field, FloatAt(new Vector2(0.5f * cell * size, p.Y - 0.4f * cell)),
+                "COMBO x" + chain.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiSkin.Gold);
+
+        DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+        PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
+        scoreText.Value = UiKit.FormatScore(scoreSoFar);
+        ShowMoves(e.moves);
+        level.Refresh();
+    }
+
+    /// <summary>Every block slides to its cell; new ones start above the board and the field clips them until they enter.</summary>
+    void ShowFall(TapPlacement[] layout)
+    {
+        bool added = false;
+        foreach (TapPlacement p in layout)
+        {
+            if (!views.TryGetValue(p.id, out BlockView? v))
+            {
+                v = AddView(p.id, p.val, p.x, p.y + Math.Max(p.spawnOffset, 1));
+                added = true;
+            }
+            Vector2 to = Pos(p.x, p.y);
+            // Most blocks stay where they are; a move onto the same spot would only cost a tween.
+            if (v.Node.AnchoredPosition != to) v.MoveTo(to, 0.18f, Ease.InQuad);
+        }
+        if (added) RaiseCursor();
+    }
+
+    void DropViews(int[]? ids)
+    {
+        if (ids == null) return;
+        foreach (int id in ids)
+            if (views.Remove(id, out BlockView? v)) v.Vanish(0.14f);
+    }
+
+    /// <summary>The board's final score less the merges after event <paramref name="upTo"/>: the score as it stood right after it.</summary>
+    public long ScoreSoFar(List<TapEvent> list, int upTo)
+    {
+        long score = board?.Score ?? 0;
+        for (int i = upTo + 1; i < list.Count; i++)
+            if (list[i].type == TapEventType.Merge) score -= list[i].score;
+        return score;
+    }
+
+    // ---- every frame: keys and the idle hint ----
+
+    protected override void Update()
+    {
+        if (board == null) return;
+        ReadKeys();
+        IdleHint();
+    }
+
+    /// <summary>
+    /// After 4 s of game time without input, the block that would make the largest group (above 2) when tapped
+    /// gets a small punch, then again every 2.4 s. Never during playback, on a finished board, with the hammer
+    /// armed or under a dialog.
+    /// </summary>
+    void IdleHint()
+    {
+        if (board == null || busy || board.Over || hammering || UiModal.AnyOpen) return;
+        double now = Time.ScaledTime;
+        if (now - lastInput < IdleHintSeconds) return;
+        lastInput = now - IdleHintRepeat;
+        int best = 2, bx = -1, by = -1;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int group = board.PreviewGroup(x, y);
+                if (group <= best) continue;
+                (best, bx, by) = (group, x, y);
+            }
+        }
+        if (bx >= 0 && views.TryGetValue(board.IdAt(bx, by), out BlockView? v)) v.Punch(0.14f);
+    }
+}
