@@ -26,6 +26,9 @@ public sealed partial class BlastScreen
     /// <summary>The level's win, once recorded (it may be recorded early, when the app leaves during the celebration).</summary>
     LevelProgress.Clear? win;
 
+    /// <summary>A loss shown but not yet booked (it is booked early when the app leaves before its result window), and what booking it found.</summary>
+    bool lossUnrecorded, lossWasNewBest;
+
     string Number => LevelNumber.ToString(CultureInfo.InvariantCulture);
 
     // ---- opening ----
@@ -154,28 +157,16 @@ public sealed partial class BlastScreen
     }
 
     /// <summary>
-    /// The result window of a lost run. Right after the loss (<paramref name="justEnded"/>) the endless best is
-    /// recorded and the game counted, once per run however often it is revived; a reopened lost run counts nothing.
+    /// The result window of a lost run. Right after the loss (<paramref name="justEnded"/>) the loss is recorded
+    /// unless it already was; a reopened lost run counts nothing.
     /// </summary>
     void ShowResult(bool justEnded)
     {
         BlastBoard b = board!;
-        SaveData d = SaveManager.Current;
         bool newBest = false;
         if (justEnded)
         {
-            bool count = b.Revives == 0;
-            if (IsLevel)
-            {
-                if (count) PlayKit.CountGame();
-            }
-            else
-            {
-                long best = d.bestBlast;
-                newBest = PlayKit.RecordFinish(b.Score, ref best, count);
-                d.bestBlast = best;
-            }
-            d.bestBlastExp = Math.Max(d.bestBlastExp, b.MaxExp);
+            newBest = RecordLoss();
             SaveRun();
         }
         Action? revive = b.CanRevive ? Revive : null;
@@ -183,7 +174,33 @@ public sealed partial class BlastScreen
         result = IsLevel
             ? Modals.LevelFailed(LevelNumber, UiKit.FormatBlock(b.TargetExp), UiKit.FormatBlock(b.MaxExp), label, revive,
                 Restart, PlayKit.HomeClearing(ClearRun))
-            : PlayKit.Result(b.Score, d.bestBlast, newBest, label, revive, Restart, ClearRun);
+            : PlayKit.Result(b.Score, SaveManager.Current.bestBlast, newBest, label, revive, Restart, ClearRun);
+    }
+
+    /// <summary>
+    /// Books the loss the last playback showed, once: the endless best, the largest block and, when no revive was
+    /// used in the run, one game played. Returns whether the score is a new endless best.
+    /// </summary>
+    bool RecordLoss()
+    {
+        if (!lossUnrecorded) return lossWasNewBest;
+        lossUnrecorded = false;
+        BlastBoard b = board!;
+        SaveData d = SaveManager.Current;
+        bool count = b.Revives == 0;
+        lossWasNewBest = false;
+        if (IsLevel)
+        {
+            if (count) PlayKit.CountGame();
+        }
+        else
+        {
+            long best = d.bestBlast;
+            lossWasNewBest = PlayKit.RecordFinish(b.Score, ref best, count);
+            d.bestBlast = best;
+        }
+        d.bestBlastExp = Math.Max(d.bestBlastExp, b.MaxExp);
+        return lossWasNewBest;
     }
 
     /// <summary>The continue button of the result window: 300 coins bring the lost run back once.</summary>
@@ -248,12 +265,13 @@ public sealed partial class BlastScreen
     public override void Persist()
     {
         if (board == null || cleared) return;
-        // The app may leave while the level clear is still being celebrated: the win must not be lost with it.
+        // The app may leave while a win or a loss is still being shown: what it earned must not be lost with it.
         if (IsLevel && board.Won)
         {
             RecordWin();
             return;
         }
+        RecordLoss();
         SaveRun();
     }
 

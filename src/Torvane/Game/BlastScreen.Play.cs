@@ -239,6 +239,8 @@ public sealed partial class BlastScreen
     {
         busy = true;
         PerfRecorder.Playback = true;
+        // The board is already where the move left it: a loss is owed to the record from now, shown or not.
+        if (board!.Over) lossUnrecorded = true;
         UpdateAim();
         bool won = false, ended = false;
         foreach (BlastEvent e in events)

@@ -233,9 +233,8 @@ public sealed partial class TapScreen
                 v = AddView(p.id, p.val, p.x, p.y + Math.Max(p.spawnOffset, 1));
                 added = true;
             }
-            Vector2 to = Pos(p.x, p.y);
-            // Most blocks stay where they are; a move onto the same spot would only cost a tween.
-            if (v.Node.AnchoredPosition != to) v.MoveTo(to, 0.18f, Ease.InQuad);
+            // Most blocks stay where they are: a block at rest on its cell is left alone by the move.
+            v.MoveTo(Pos(p.x, p.y), 0.18f, Ease.InQuad);
         }
         if (added) RaiseCursor();
     }

@@ -175,6 +175,23 @@ public sealed class BlastEndingTests : BlastTest
     static int FullestOpenColumn() =>
         Enumerable.Range(0, 5).Where(Board.CanShoot).OrderByDescending(Board.Height).First();
 
+    [Theory]
+    [InlineData(0.1f)] // during the losing shot's playback
+    [InlineData(0.8f)] // during the loss's own sequence, before its result window
+    public void Closing_the_app_before_the_result_window_still_books_the_loss_once(float after)
+    {
+        OpenEndless(OneShotFromTheEnd, s => { LastShot(s); s.score = 700; });
+        ReleaseUnder(4);
+        Host.StepSeconds(after);
+        Host.Quit();
+        Assert.Equal((700L, 1), (Save.bestBlast, Save.gamesPlayed));
+        Assert.True(Save.blastRun!.over);
+
+        OpenEndless(OneShotFromTheEnd, s => { LastShot(s); s.score = 700; s.over = true; });
+        Assert.NotNull(Window("Game Over"));
+        Assert.Equal((700L, 1), (Save.bestBlast, Save.gamesPlayed));
+    }
+
     [Fact]
     public void Reviving_without_the_coins_says_so_opens_the_shop_and_leaves_the_result_window_open()
     {
