@@ -225,8 +225,11 @@ public sealed partial class BlastScreen
 
     // ---- storing ----
 
-    /// <summary>Writes the run into the record (a won level is not kept: its win is recorded instead).</summary>
-    void SaveRun()
+    /// <summary>
+    /// Writes the run into the record (a won level is not kept: its win is recorded instead); <paramref name="soon"/>
+    /// leaves the disk work to the background writer, as at the end of every move.
+    /// </summary>
+    void SaveRun(bool soon = false)
     {
         BlastBoard b = board!;
         SaveData d = SaveManager.Current;
@@ -241,7 +244,8 @@ public sealed partial class BlastScreen
             d.hasBlastRun = true;
             d.blastRun = b.ToState();
         }
-        SaveManager.Save("blast_run");
+        if (soon) SaveManager.SaveSoon("blast_run");
+        else SaveManager.Save("blast_run");
     }
 
     /// <summary>Drops the run from the record; the screen stores it no more, so the one replacing it starts fresh.</summary>

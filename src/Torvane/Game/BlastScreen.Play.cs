@@ -267,7 +267,7 @@ public sealed partial class BlastScreen
         if (shot == null && !won) SpawnShot(true);
         else if (shot != null) ShowQueue();
         RefreshHud();
-        SaveRun();
+        SaveRun(soon: true);
         busy = false;
         PerfRecorder.Playback = false;
         UpdateAim();

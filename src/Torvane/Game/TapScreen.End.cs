@@ -26,8 +26,11 @@ public sealed partial class TapScreen
         if (!cleared) SaveRun();
     }
 
-    /// <summary>The run of this size goes into the record, finished or not.</summary>
-    void SaveRun()
+    /// <summary>
+    /// The run of this size goes into the record, finished or not; <paramref name="soon"/> leaves the disk work to the
+    /// background writer, as at the end of every move.
+    /// </summary>
+    void SaveRun(bool soon = false)
     {
         if (board == null) return;
         SaveData d = D;
@@ -41,7 +44,8 @@ public sealed partial class TapScreen
             d.hasTapRun5 = true;
             d.tapRun5 = board.ToState();
         }
-        SaveManager.Save("tap_run");
+        if (soon) SaveManager.SaveSoon("tap_run");
+        else SaveManager.Save("tap_run");
     }
 
     /// <summary>Drops the run of this size; the screen stores it no more.</summary>

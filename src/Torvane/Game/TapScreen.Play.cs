@@ -153,7 +153,7 @@ public sealed partial class TapScreen
             hintText.Value = "";
         }
         RefreshHud();
-        SaveRun();
+        SaveRun(soon: true);
         busy = false;
         lastInput = Time.ScaledTime;
         if (over)

@@ -54,14 +54,10 @@ public static class SaveManager
     /// <summary>Writes the whole current record atomically; false (logged) when nothing could be written.</summary>
     public static bool Save(string reason)
     {
-        SaveData? d = Data;
-        if (d == null) return false;
-        d.updatedAtUnixMs = Clock.UtcNowMs;
-        if (d.grantedTransactions.Count > MaxTransactionKeys)
-            d.grantedTransactions.RemoveRange(0, d.grantedTransactions.Count - MaxTransactionKeys);
+        if (Serialize() is not { } copy) return false;
         try
         {
-            WriteAtomically(JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData));
+            lock (WriteGate) Write(copy);
         }
         catch (Exception e)
         {
@@ -70,6 +66,91 @@ public static class SaveManager
         }
         Saved?.Invoke(reason);
         return true;
+    }
+
+    /// <summary>
+    /// Saves as <see cref="Save"/> does, but the disk work is done by a background writer, so that the frame does
+    /// not wait for it: for the save that ends every move of a run in play. The record is copied now; a later save
+    /// of either kind supersedes a copy not yet written. A failed write is logged.
+    /// </summary>
+    public static void SaveSoon(string reason)
+    {
+        if (Serialize() is not { } copy) return;
+        lock (QueueGate)
+        {
+            queued = copy;
+            if (!writerBusy)
+            {
+                writerBusy = true;
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => WriteQueued(), null);
+            }
+        }
+        Saved?.Invoke(reason);
+    }
+
+    /// <summary>Waits until a copy handed to <see cref="SaveSoon"/> is on disk (the app is closing).</summary>
+    public static void Flush()
+    {
+        lock (QueueGate)
+        {
+            while (writerBusy) Monitor.Wait(QueueGate);
+        }
+    }
+
+    /// <summary>A copy of the record to write: its bytes, where they go and its place in the order of saves.</summary>
+    sealed record Copy(byte[] Bytes, string Path, long Serial);
+
+    /// <summary>Held while a copy goes to disk (tests hold it to stop the background writer).</summary>
+    internal static readonly object WriteGate = new();
+
+    static readonly object QueueGate = new();
+    static long serial, written;
+    static Copy? queued;
+    static bool writerBusy;
+
+    static Copy? Serialize()
+    {
+        SaveData? d = Data;
+        if (d == null) return null;
+        d.updatedAtUnixMs = Clock.UtcNowMs;
+        if (d.grantedTransactions.Count > MaxTransactionKeys)
+            d.grantedTransactions.RemoveRange(0, d.grantedTransactions.Count - MaxTransactionKeys);
+        return new Copy(JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData), MainPath, ++serial);
+    }
+
+    /// <summary>Writes a copy unless a newer one is on disk already (under <see cref="WriteGate"/>).</summary>
+    static void Write(Copy copy)
+    {
+        if (copy.Serial <= written) return;
+        WriteAtomically(copy.Bytes, copy.Path);
+        written = copy.Serial;
+    }
+
+    static void WriteQueued()
+    {
+        while (true)
+        {
+            Copy? copy;
+            lock (QueueGate)
+            {
+                copy = queued;
+                queued = null;
+                if (copy == null)
+                {
+                    writerBusy = false;
+                    Monitor.PulseAll(QueueGate);
+                    return;
+                }
+            }
+            try
+            {
+                lock (WriteGate) Write(copy);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Save] write failed: " + e.Message);
+            }
+        }
     }
 
     /// <summary>Makes <paramref name="data"/> (normalised) the current record, saves it and raises Replaced.</summary>
@@ -181,16 +262,16 @@ public static class SaveManager
 
     // The new text is on disk before it takes the main file's place, and the place is taken by a rename, so a
     // crash at any moment leaves the main file (or, on the very first save, nothing yet) holding a whole record.
-    static void WriteAtomically(byte[] bytes)
+    static void WriteAtomically(byte[] bytes, string main)
     {
-        string main = MainPath, temp = TempPath;
+        string temp = main + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(main)!);
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(main)) File.Replace(temp, main, BackupPath);
+        if (File.Exists(main)) File.Replace(temp, main, main + ".bak");
         else File.Move(temp, main);
     }
 
@@ -211,6 +292,7 @@ public static class SaveManager
 
     internal static void ResetForTests()
     {
+        Flush();
         Data = null;
         Saved = null;
         Replaced = null;

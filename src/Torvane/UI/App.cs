@@ -234,12 +234,15 @@ public sealed class App : Component
     void OnPauseChanged(bool paused)
     {
         if (paused && Current != null) PersistSafely(Current);
+        // A paused app may be ended without another word: the record is on disk before it goes.
+        if (paused) SaveManager.Flush();
         SdkBootstrap.OnHostPause(paused);
     }
 
     void OnQuitting()
     {
         if (Current != null) PersistSafely(Current);
+        SaveManager.Flush();
         SdkBootstrap.OnHostQuit();
     }
 

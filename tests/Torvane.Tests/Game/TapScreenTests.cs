@@ -395,6 +395,7 @@ public sealed class TapScreenTests : TapTest
         Assert.Equal(TapScreen.TextTutorial, TextOf(Tap + "/Hint"));
         TapAndSettle(0, 0);
         Assert.Equal((TapScreen.TextTutorialDone, true), (TextOf(Tap + "/Hint"), Save.tutorialTapDone));
+        SaveManager.Flush(); // the end of a move is written in the background
         Assert.True(SaveManager.FromJson(File.ReadAllText(SaveManager.MainPath))!.tutorialTapDone);
         TapAndSettle(4, 4);
         Assert.Equal(TapScreen.TextTutorialDone, TextOf(Tap + "/Hint"));

@@ -32,6 +32,30 @@ public class SaveManagerTests : MetaTest
     }
 
     [Fact]
+    public void A_save_left_to_the_background_lands_and_is_never_written_over_a_newer_one()
+    {
+        SaveData d = LoadFresh();
+        var reasons = new List<string>();
+        SaveManager.Saved += reasons.Add;
+        d.coins = 111;
+        SaveManager.SaveSoon("blast_run");
+        Assert.Equal(["blast_run"], reasons);
+        SaveManager.Flush();
+        Assert.Equal(111, SaveManager.FromJson(File.ReadAllText(MainFile))!.coins);
+
+        // The writer is held up while a newer save goes to disk at once: the older copy must not replace it.
+        lock (SaveManager.WriteGate)
+        {
+            d.coins = 222;
+            SaveManager.SaveSoon("blast_run");
+            d.coins = 333;
+            Assert.True(SaveManager.Save("purchase"));
+        }
+        SaveManager.Flush();
+        Assert.Equal(333, SaveManager.FromJson(File.ReadAllText(MainFile))!.coins);
+    }
+
+    [Fact]
     public void File_holds_exactly_the_record_keys_in_order_on_one_line()
     {
         SaveData d = LoadFresh();
