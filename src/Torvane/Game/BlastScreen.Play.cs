@@ -17,7 +17,7 @@ namespace Torvane.Game;
 /// </summary>
 public sealed partial class BlastScreen
 {
-    static readonly Color Stone = UiSkin.Hex("A8A4BA");
+    static readonly Color StoneChips = UiSkin.Hex("A8A4BA");
     static readonly Color StoneDust = UiSkin.Hex("9A96AE");
     static readonly Color Frost = UiSkin.Hex("BFF3FF");
     static readonly Color CeilingDust = UiSkin.Hex("C9C4F0");
@@ -330,7 +330,7 @@ public sealed partial class BlastScreen
             if (!views.TryGetValue(id, out BlockView? v)) continue;
             v.SetKind(BlockView.KindStone, 1);
             v.Shiver();
-            Fx.Burst(field, v.Node.AnchoredPosition, Stone, 6, 0.16f * cell, 0.5f * cell);
+            Fx.Burst(field, v.Node.AnchoredPosition, StoneChips, 6, 0.16f * cell, 0.5f * cell);
         }
         if (cracked.Length > 0) Sfx.Play(Sfx.Crack);
 

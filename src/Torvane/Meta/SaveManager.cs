@@ -54,9 +54,10 @@ public static class SaveManager
     /// <summary>Writes the whole current record atomically; false (logged) when nothing could be written.</summary>
     public static bool Save(string reason)
     {
-        if (Serialize() is not { } copy) return false;
+        if (Data == null) return false;
         try
         {
+            Copy copy = Serialize(Data);
             lock (WriteGate) Write(copy);
         }
         catch (Exception e)
@@ -75,7 +76,17 @@ public static class SaveManager
     /// </summary>
     public static void SaveSoon(string reason)
     {
-        if (Serialize() is not { } copy) return;
+        if (Data == null) return;
+        Copy copy;
+        try
+        {
+            copy = Serialize(Data);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Save] write failed: " + e.Message);
+            return;
+        }
         lock (QueueGate)
         {
             queued = copy;
@@ -108,10 +119,8 @@ public static class SaveManager
     static Copy? queued;
     static bool writerBusy;
 
-    static Copy? Serialize()
+    static Copy Serialize(SaveData d)
     {
-        SaveData? d = Data;
-        if (d == null) return null;
         d.updatedAtUnixMs = Clock.UtcNowMs;
         if (d.grantedTransactions.Count > MaxTransactionKeys)
             d.grantedTransactions.RemoveRange(0, d.grantedTransactions.Count - MaxTransactionKeys);

@@ -300,8 +300,6 @@ public sealed class SparkFlights : Component
 
     readonly List<Flight> flights = new();
 
-    internal int Count => flights.Count;
-
     /// <summary>The layer's animator, added on first use.</summary>
     public static SparkFlights Of(Node layer) => layer.GetComponent<SparkFlights>() ?? layer.AddComponent<SparkFlights>();
 
