@@ -287,11 +287,8 @@ public sealed partial class BlastScreen
             return;
         }
         if (board == null || board.Finished) return;
-        Modals.Pause(Restart, () =>
-        {
-            SaveRun();
-            App.I?.ShowHome();
-        });
+        // Home keeps the run: the screen switch stores it (Persist).
+        Modals.Pause(Restart, () => App.I?.ShowHome());
     }
 
     protected override void OnDestroy()

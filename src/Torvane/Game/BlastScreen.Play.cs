@@ -39,9 +39,6 @@ public sealed partial class BlastScreen
         UpdateAim();
     }
 
-    /// <summary>A mouse moving over the pad aims as a drag does (a mouse at rest leaves the keys' aim alone).</summary>
-    void OnHover(Vector2 local) => OnAim(local);
-
     void UpdateAim()
     {
         BlastBoard b = board!;

@@ -78,8 +78,8 @@ public sealed partial class BlastScreen : GameScreen
 
     int LevelNumber => def?.index ?? 0;
 
-    /// <summary>A seed for a new endless run: the tick count mixed with a random number.</summary>
-    public static uint NewSeed() => unchecked((uint)Clock.TickCountMs ^ (uint)RandomGen.Range(1, int.MaxValue));
+    /// <summary>A seed for a new endless run.</summary>
+    public static uint NewSeed() => PlayKit.NewSeed();
 
     protected override void Start()
     {
@@ -152,7 +152,7 @@ public sealed partial class BlastScreen : GameScreen
         level = Hud.Level(Node);
         UiKit.Place(level.Node, TopLeft, new Vector2(170, -200), new Vector2(250, 90));
         if (IsLevel) BuildGoal();
-        else BuildScoreTitle();
+        else (scoreText, bestText) = PlayKit.ScoreTitle(Node, 460);
         BuildCrazyMeter(352, 5 * cell + 28);
         BuildFrame();
         BuildField();
@@ -164,18 +164,6 @@ public sealed partial class BlastScreen : GameScreen
         vignette.Color = new Color(1, 0.1f, 0.2f, 0);
         UiKit.Stretch(vignette.Node);
         screenFx = PlayKit.EffectLayer(Node);
-    }
-
-    void BuildScoreTitle()
-    {
-        scoreText = UiKit.Text(Node, "Score", "0", 96);
-        scoreText.AutoSize = true;
-        scoreText.MinSize = 40;
-        scoreText.MaxSize = 96;
-        UiKit.Place(scoreText.Node, Top, new Vector2(0, -196), new Vector2(460, 110));
-        bestText = UiKit.Text(Node, "Best", "", 34);
-        bestText.Color = UiSkin.Muted;
-        UiKit.Place(bestText.Node, Top, new Vector2(0, -272), new Vector2(460, 44));
     }
 
     void BuildGoal()
@@ -266,6 +254,7 @@ public sealed partial class BlastScreen : GameScreen
             pips[i] = UiKit.Image(ceiling, "Pip" + i.ToString(CultureInfo.InvariantCulture), UiSkin.Get().circle);
             pips[i].RaycastTarget = false;
             pips[i].Node.SizeDelta = new Vector2(pip, pip);
+            pips[i].Node.AnchorMin = pips[i].Node.AnchorMax = new Vector2(0.5f, 0);
         }
 
         ghost = BlockView.Create(field, cell);
@@ -281,7 +270,8 @@ public sealed partial class BlastScreen : GameScreen
         TouchPad touch = pad.Node.AddComponent<TouchPad>();
         touch.Down += OnAim;
         touch.Drag += OnAim;
-        touch.Hover += OnHover;
+        // A mouse moving over the pad aims as a drag does; one at rest sends nothing, so the keys' aim stays.
+        touch.Hover += OnAim;
         touch.Up += OnRelease;
 
         // Where the armed tool would strike when the keys aim it: a frame around the block, drawn behind the blocks.
@@ -405,7 +395,6 @@ public sealed partial class BlastScreen : GameScreen
         {
             Node pip = pips[i].Node;
             pip.SetActive(i < limit);
-            pip.AnchorMin = pip.AnchorMax = new Vector2(0.5f, 0);
             pip.AnchoredPosition = new Vector2(w * 1.55f * (i - (limit - 1) / 2f), ceilingH * 0.5f);
             pips[i].Color = i < board.Pressure ? UiSkin.Gold : LightOff;
         }

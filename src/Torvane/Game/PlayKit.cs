@@ -29,6 +29,27 @@ public static class PlayKit
         _ => ("INSANE!!", UiSkin.Danger),
     };
 
+    /// <summary>A seed for a new board: the tick count mixed with a random number.</summary>
+    public static uint NewSeed() => unchecked((uint)Clock.TickCountMs ^ (uint)RandomGen.Range(1, int.MaxValue));
+
+    /// <summary>
+    /// The big score of an endless or tap run and the best under it, centred at the top of the screen,
+    /// <paramref name="width"/> wide.
+    /// </summary>
+    public static (Text Score, Text Best) ScoreTitle(Node screen, float width)
+    {
+        var top = new Vector2(0.5f, 1);
+        Text score = UiKit.Text(screen, "Score", "0", 96);
+        score.AutoSize = true;
+        score.MinSize = 40;
+        score.MaxSize = 96;
+        UiKit.Place(score.Node, top, new Vector2(0, -196), new Vector2(width, 110));
+        Text best = UiKit.Text(screen, "Best", "", 34);
+        best.Color = UiSkin.Muted;
+        UiKit.Place(best.Node, top, new Vector2(0, -272), new Vector2(width, 44));
+        return (score, best);
+    }
+
     /// <summary>The chain's word popping up on <paramref name="layer"/>, bigger for longer chains; nothing below 2.</summary>
     public static void ShowChainWord(Node layer, Vector2 pos, int chain)
     {

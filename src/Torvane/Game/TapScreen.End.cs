@@ -119,10 +119,7 @@ public sealed partial class TapScreen
             return;
         }
         if (board == null || board.Over) return;
-        Modals.Pause(Restart, () =>
-        {
-            SaveRun();
-            App.I?.ShowHome();
-        });
+        // Home keeps the run: the screen switch stores it (Persist).
+        Modals.Pause(Restart, () => App.I?.ShowHome());
     }
 }

@@ -92,8 +92,7 @@ public sealed partial class TapScreen : GameScreen
         SaveData d = D;
         TapState? stored = size == 6 ? (d.hasTapRun6 ? d.tapRun6 : null) : (d.hasTapRun5 ? d.tapRun5 : null);
         if (stored != null) return new TapBoard(stored);
-        uint seed = (uint)Clock.TickCountMs ^ (uint)RandomGen.Range(1, int.MaxValue);
-        return new TapBoard(size, seed);
+        return new TapBoard(size, PlayKit.NewSeed());
     }
 
     void OnItemChanged(ItemChange change) => RefreshTools();
@@ -111,25 +110,13 @@ public sealed partial class TapScreen : GameScreen
         Hud.TopBar(Node, OnBack);
         level = Hud.Level(Node);
         UiKit.Place(level.Node, new Vector2(0, 1), new Vector2(170, -210), new Vector2(250, 90));
-        BuildScore();
+        (scoreText, bestText) = PlayKit.ScoreTitle(Node, 420);
         BuildMoves();
         float frameY = -310 - MathF.Max(0, 0.35f * (h - 640 - f));
         BuildBoard(f, frameY);
         BuildHint(frameY - f - 44);
         BuildTools();
         screenFx = PlayKit.EffectLayer(Node);
-    }
-
-    void BuildScore()
-    {
-        scoreText = UiKit.Text(Node, "Score", "0", 96);
-        scoreText.AutoSize = true;
-        scoreText.MinSize = 40;
-        scoreText.MaxSize = 96;
-        UiKit.Place(scoreText.Node, Top, new Vector2(0, -196), new Vector2(420, 110));
-        bestText = UiKit.Text(Node, "Best", "", 34);
-        bestText.Color = UiSkin.Muted;
-        UiKit.Place(bestText.Node, Top, new Vector2(0, -272), new Vector2(420, 44));
     }
 
     void BuildMoves()
