@@ -14,6 +14,8 @@ public static class HostkitMainThreadDispatcher
     public const int MainThreadDispatchTimeoutMs = 10000;
 
     static readonly Queue<Action> Queue = new();
+    // The waiting dispatches among the queued work, for a main thread that serves them while it waits itself.
+    static readonly List<Completion> Waiting = new();
     static readonly object Lock = new();
     static volatile int _mainThreadId = -1;
     static volatile DispatcherDriver? _driver;
@@ -58,8 +60,10 @@ public static class HostkitMainThreadDispatcher
     public static void EnqueueBlocking(Action? action) => TryEnqueueBlocking(action, MainThreadDispatchTimeoutMs);
 
     /// <summary>
-    /// Runs <paramref name="action"/> on the main thread and waits for it. False when the wait timed out; the action
-    /// then never runs. A failing action comes back as an <see cref="InvalidOperationException"/> around its failure.
+    /// Runs <paramref name="action"/> on the main thread and waits for it, at most <paramref name="timeoutMilliseconds"/>.
+    /// False means "not finished in time": the action may not have run, or may have started and still complete, so a
+    /// caller that must not act twice checks its own state. A failing action comes back as an
+    /// <see cref="InvalidOperationException"/> around its failure.
     /// </summary>
     public static bool TryEnqueueBlocking(Action? action, int timeoutMilliseconds)
     {
@@ -72,20 +76,79 @@ public static class HostkitMainThreadDispatcher
         if (!Ready) throw new InvalidOperationException("KelvraSDK dispatcher is not initialized on Hostkit main thread.");
 
         var completion = new Completion(action);
-        lock (Lock) Queue.Enqueue(completion.Run);
-        if (!completion.Done.Wait(timeoutMilliseconds) && completion.TryCancel())
+        lock (Lock)
         {
+            Queue.Enqueue(completion.Run);
+            Waiting.Add(completion);
+        }
+        if (!completion.Done.Wait(timeoutMilliseconds))
+        {
+            bool discarded = completion.TryCancel();
             Log.Warning("[KelvraSDK] main-thread dispatch timed out after "
-                + timeoutMilliseconds.ToString(CultureInfo.InvariantCulture)
-                + "ms (the engine main loop is probably paused); the queued work is discarded on resume");
+                + timeoutMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms "
+                + (discarded
+                    ? "(the engine main loop is probably paused); the queued work is discarded on resume"
+                    : "while it ran on the main thread; it may still complete"));
             return false;
         }
-        // Either done in time, or the main thread took the action just as the wait ran out: it is running now,
-        // so its real outcome is reported rather than a timeout for work that did happen.
-        completion.Done.Wait();
         if (completion.DispatchError != null)
             throw new InvalidOperationException("Hostkit main-thread dispatch failed.", completion.DispatchError);
         return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="call"/> on a thread of its own and waits for it, at most <paramref name="timeoutMs"/>,
+    /// while this (the main) thread keeps running the waiting dispatches queued meanwhile: a native call that waits
+    /// for work it needs from the main thread (the game's snapshot, at sign-out or quit) is then not stuck behind the
+    /// very thread that waits for it. Other queued work keeps its place for the next frame. Off the main thread, or
+    /// before initialisation, the call runs on the calling thread. False, with <paramref name="fallback"/>, when it
+    /// did not finish in time; its failure is rethrown.
+    /// </summary>
+    public static bool TryCallServingWaits<T>(Func<T> call, int timeoutMs, T fallback, out T result)
+    {
+        if (!IsMainThread || !Ready)
+        {
+            result = call();
+            return true;
+        }
+        T value = fallback;
+        Exception? failure = null;
+        using var done = new ManualResetEventSlim(false);
+        var thread = new Thread(() =>
+        {
+            try { value = call(); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        }) { IsBackground = true, Name = "KelvraSdkWaitingCall" };
+        thread.Start();
+        long until = Environment.TickCount64 + timeoutMs;
+        while (!done.Wait(1))
+        {
+            RunWaiting();
+            if (Environment.TickCount64 < until) continue;
+            Log.Warning("[KelvraSDK] a native call did not finish within "
+                + timeoutMs.ToString(CultureInfo.InvariantCulture) + "ms; going on without its answer");
+            result = fallback;
+            return false;
+        }
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        result = value;
+        return true;
+    }
+
+    static void RunWaiting()
+    {
+        while (true)
+        {
+            Completion next;
+            lock (Lock)
+            {
+                if (Waiting.Count == 0) return;
+                next = Waiting[0];
+            }
+            // Run takes itself off the list; its place in the queue is then a no-op.
+            next.Run();
+        }
     }
 
     internal static bool IsMainThread => _mainThreadId != -1 && _mainThreadId == Environment.CurrentManagedThreadId;
@@ -100,7 +163,11 @@ public static class HostkitMainThreadDispatcher
     /// <summary>Forgets the main thread, the driver and queued work (tests: each test may run on another thread).</summary>
     internal static void ResetForTests()
     {
-        lock (Lock) Queue.Clear();
+        lock (Lock)
+        {
+            Queue.Clear();
+            Waiting.Clear();
+        }
         _mainThreadId = -1;
         _driver = null;
     }
@@ -140,6 +207,7 @@ public static class HostkitMainThreadDispatcher
 
         public void Run()
         {
+            lock (Lock) Waiting.Remove(this);
             if (Interlocked.CompareExchange(ref _state, Running, Pending) != Pending)
             {
                 Done.Set();

@@ -148,17 +148,48 @@ public static class KelvraSdkHostkit
     public static void RedeemCode(string code) => _bridge?.Call("redeemCode", code);
     public static void TrackEvent(string name, string propertiesJson) => _bridge?.Call("trackEvent", name, propertiesJson);
     public static void FlushTelemetry() => _bridge?.Call("flushTelemetry");
-    public static bool SignOut() => _bridge?.Call<bool>("signOut") ?? false;
+    /// <summary>
+    /// How long signing out and stopping may take: the native side finishes its uploads first (bounded on its side),
+    /// calling back for the game's snapshot meanwhile, which this main thread serves while it waits.
+    /// </summary>
+    public const int WaitingCallTimeoutMs = 5000;
 
-    public static bool SignOutAndRestart() => CallCaught("signOutAndRestart");
+    public static bool SignOut() => CallServingWaits("signOut");
+
+    public static bool SignOutAndRestart()
+    {
+        try
+        {
+            return CallServingWaits("signOutAndRestart");
+        }
+        catch (Exception e)
+        {
+            Log.Error("[KelvraSDK] signOutAndRestart failed: " + e.Message);
+            return false;
+        }
+    }
 
     public static bool RestartApplication() => CallCaught("restartApplication");
 
     public static void RequestBootstrapExit(string reason) => _bridge?.Call("requestBootstrapExit", reason);
     public static void OnHostResume() => _bridge?.Call("onHostResume");
     public static void OnHostPause() => _bridge?.Call("onHostPause");
-    public static void OnHostStop() => _bridge?.Call("onHostStop");
-    public static void OnHostDestroy() => _bridge?.Call("onHostDestroy");
+    public static void OnHostStop() => CallServingWaits("onHostStop", returns: false);
+    public static void OnHostDestroy() => CallServingWaits("onHostDestroy", returns: false);
+
+    /// <summary>A bridge call that may wait for the main thread: made so that the main thread serves it meanwhile.</summary>
+    static bool CallServingWaits(string method, bool returns = true)
+    {
+        NativeObject? bridge = _bridge;
+        if (bridge == null) return false;
+        HostkitMainThreadDispatcher.TryCallServingWaits(() =>
+        {
+            if (returns) return bridge.Call<bool>(method);
+            bridge.Call(method);
+            return true;
+        }, WaitingCallTimeoutMs, false, out bool result);
+        return result;
+    }
 
     static bool CallCaught(string method)
     {

@@ -17,6 +17,10 @@ public sealed class KelvraSdkHostkitBridge
     const string DirectAuthority = "DIRECT_GAMECENTER";
     const int MaxCodeLength = 128;
 
+    /// <summary>How long signing out or stopping waits for an upload in flight before it goes on without it.</summary>
+    internal const int DefaultFlushWaitMs = 2000;
+    internal static int FlushWaitMs = DefaultFlushWaitMs;
+
     static volatile KelvraSdkHostkitBridge? _current;
 
     readonly SerialWorker _worker = new("KelvraSdkSandbox");
@@ -31,6 +35,8 @@ public sealed class KelvraSdkHostkitBridge
     bool _destroyed;
     bool _purchaseRunning;
     bool _uploadPending;
+    // Counts sign-ins and sign-outs: an upload started in one session never writes a record of another.
+    int _session;
     (string User, long Ms) _changedAt;
     bool _changedAtPending;
     int _answersUsed;
@@ -58,9 +64,11 @@ public sealed class KelvraSdkHostkitBridge
             _destroyed = false;
         }
         _current = this;
-        Log.Info("[Sandbox] initialized for account " + config.UserId + ", state in " + SandboxStore.PathIn(dataDir));
+        Log.Info("[Sandbox] initialized for account " + config.UserId + ", server in " + SandboxStore.ServerDir
+            + ", device state in " + SandboxStore.PathIn(dataDir));
         _worker.Post(() =>
         {
+            SandboxStore.MoveServerPart(dataDir);
             Pause();
             Emit(Events.OnInitResult, config.InitErrorCode.Length == 0
                 ? JsonText.Object("ok", true, "errorCode", "")
@@ -119,7 +127,11 @@ public sealed class KelvraSdkHostkitBridge
                 Emit(Events.BootstrapBlocked, JsonText.Object("errorCode", config.SignInErrorCode));
                 return;
         }
-        lock (_gate) _signedIn = true;
+        lock (_gate)
+        {
+            _signedIn = true;
+            _session++;
+        }
         Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNED_IN", "userId", config.UserId));
         Emit(Events.BootstrapProgress, JsonText.Object("step", "cloud"));
         SyncCloud(config);
@@ -144,7 +156,10 @@ public sealed class KelvraSdkHostkitBridge
         lock (_gate) return _signedIn ? _config!.DisplayName : "";
     }
 
-    /// <summary>Uploads a pending cloud change first, so signing out never loses progress.</summary>
+    /// <summary>
+    /// Finishes the upload in flight and a change not uploaded yet first, so signing out never loses progress; an
+    /// upload still running after that belongs to the ended session and writes nothing.
+    /// </summary>
     public bool signOut()
     {
         SandboxConfig config = Config("signOut");
@@ -154,6 +169,8 @@ public sealed class KelvraSdkHostkitBridge
         {
             if (!_signedIn) return true;
             _signedIn = false;
+            _session++;
+            _uploadPending = false;
         }
         _worker.Post(() => Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNED_OUT")));
         return true;
@@ -315,7 +332,7 @@ public sealed class KelvraSdkHostkitBridge
         }
         // Paid, or deferred: the order is stored before anything is reported, as a store keeps it across a crash.
         StoredOrder order = NewOrder(config, productId, clientPurchaseId, product, outcome);
-        SandboxStore.Update(_dataDir, s => s.orders.Add(order));
+        SandboxStore.UpdateServer(s => s.orders.Add(order));
         PaymentUiClosed();
         switch (outcome.Outcome)
         {
@@ -362,7 +379,7 @@ public sealed class KelvraSdkHostkitBridge
     {
         Config("finishPurchase");
         string key = transactionKey ?? "";
-        string state = SandboxStore.Update(_dataDir, s =>
+        string state = SandboxStore.UpdateServer(s =>
         {
             StoredOrder? o = s.orders.Find(x => x.transactionKey == key && x.state == "verified");
             if (o == null) return "UNKNOWN_ORDER";
@@ -378,7 +395,7 @@ public sealed class KelvraSdkHostkitBridge
     void Recover(SandboxConfig config)
     {
         var canceled = new List<StoredOrder>();
-        List<StoredOrder> verified = SandboxStore.Update(_dataDir, s =>
+        List<StoredOrder> verified = SandboxStore.UpdateServer(s =>
         {
             foreach (StoredOrder o in s.orders.Where(o => o.userId == config.UserId && o.state == "pending").ToList())
             {
@@ -430,7 +447,7 @@ public sealed class KelvraSdkHostkitBridge
         if (gift.Closed) return RedeemFailed("SERVER_REJECTED", config.Messages.Closed);
         if (gift.ExpiresAtUnixMs > 0 && Clock.UtcNowMs >= gift.ExpiresAtUnixMs)
             return RedeemFailed("SERVER_REJECTED", config.Messages.Expired);
-        string? refusal = SandboxStore.Update(_dataDir, s =>
+        string? refusal = SandboxStore.UpdateServer(s =>
         {
             if (!s.codeUses.TryGetValue(gift.Code, out Dictionary<string, int>? uses)) s.codeUses[gift.Code] = uses = new();
             int mine = uses.GetValueOrDefault(config.UserId);
@@ -460,18 +477,21 @@ public sealed class KelvraSdkHostkitBridge
     {
         SandboxConfig config = Config("getCachedRemoteSnapshot");
         if (!isSignedIn()) return "{}";
-        return SandboxStore.Read(_dataDir, s => s.cloud.TryGetValue(config.UserId, out StoredSnapshot? c) ? c.data : "{}");
+        return SandboxStore.Server(s => s.cloud.TryGetValue(config.UserId, out StoredSnapshot? c) ? c.data : "{}");
     }
 
     bool CloudChanged(string? reason, bool delayed)
     {
         SandboxConfig config = Config("cloud");
-        if (!isSignedIn() || !config.CloudEnabled) return false;
+        if (!config.CloudEnabled) return false;
         // The game reports a change at every save, on its main thread: the time of the change is stored by the
         // worker, once for any number of changes waiting, so the report costs the game no file work.
         bool post;
+        int session;
         lock (_gate)
         {
+            if (!_signedIn) return false;
+            session = _session;
             _changedAt = (config.UserId, Clock.UtcNowMs);
             post = !_changedAtPending;
             _changedAtPending = true;
@@ -483,8 +503,8 @@ public sealed class KelvraSdkHostkitBridge
             if (delayed && _uploadPending) return true;
             _uploadPending = true;
         }
-        if (delayed) _worker.PostDelayed(config.UploadDelayMs, () => UploadPending(reason ?? ""));
-        else _worker.Post(() => UploadPending(reason ?? ""));
+        if (delayed) _worker.PostDelayed(config.UploadDelayMs, () => UploadPending(reason ?? "", session));
+        else _worker.Post(() => UploadPending(reason ?? "", session));
         return true;
     }
 
@@ -498,26 +518,31 @@ public sealed class KelvraSdkHostkitBridge
             _changedAtPending = false;
             changed = _changedAt;
         }
-        SandboxStore.Update(_dataDir, s => s.localChangedAtMs[changed.User] = changed.Ms);
+        SandboxStore.UpdateDevice(_dataDir, s => s.localChangedAtMs[changed.User] = changed.Ms);
     }
 
-    void UploadPending(string reason)
+    bool InSession(int session)
+    {
+        lock (_gate) return _signedIn && _session == session;
+    }
+
+    void UploadPending(string reason, int session)
     {
         lock (_gate)
         {
-            if (!_uploadPending) return;
+            if (_session != session || !_uploadPending) return;
             _uploadPending = false;
         }
         SandboxConfig config = Config("cloud");
         NativeProxy? provider = _snapshots;
-        if (provider == null || !isSignedIn()) return;
+        if (provider == null || !InSession(session)) return;
         lock (_cloudGate)
         {
             Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "UPLOADING", "reason", reason));
             Pause();
             try
             {
-                if (Upload(config, Text(provider, "buildSnapshot")))
+                if (UploadSnapshot(config, provider, session))
                     Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "SYNCED"));
             }
             catch (Exception e)
@@ -527,27 +552,53 @@ public sealed class KelvraSdkHostkitBridge
         }
     }
 
-    /// <summary>A change not uploaded yet goes up now, on the calling thread (the game is stopping or signing out).</summary>
+    /// <summary>
+    /// Builds the snapshot and uploads it, unless the session ended before the snapshot was taken: the record is
+    /// built on the game's main thread, which is also where signing out happens, so a session still current after
+    /// the build proves the record is the session's own and not the fresh one that follows a log-out.
+    /// </summary>
+    bool UploadSnapshot(SandboxConfig config, NativeProxy provider, int session)
+    {
+        if (!StillInSession(session)) return false;
+        string data = Text(provider, "buildSnapshot");
+        return StillInSession(session) && Upload(config, data);
+    }
+
+    bool StillInSession(int session)
+    {
+        if (InSession(session)) return true;
+        Log.Info("[Sandbox] upload dropped: the account signed out while it ran");
+        return false;
+    }
+
+    /// <summary>
+    /// The game is stopping or signing out: waits (at most <see cref="FlushWaitMs"/>) for an upload in flight, then
+    /// uploads a change not uploaded yet, on the calling thread.
+    /// </summary>
     void FlushCloud()
     {
         StoreChangedAt();
         SandboxConfig? config = _config;
         NativeProxy? provider = _snapshots;
+        int session;
         lock (_gate)
         {
-            if (!_uploadPending || !_signedIn || config == null || provider == null) return;
-            _uploadPending = false;
+            if (!_signedIn || config == null || provider == null) return;
+            session = _session;
         }
-        if (!Monitor.TryEnter(_cloudGate))
+        if (!Monitor.TryEnter(_cloudGate, FlushWaitMs))
         {
-            // The worker is syncing right now; let it upload once more afterwards.
-            lock (_gate) _uploadPending = true;
-            _worker.Post(() => UploadPending("flush"));
+            Log.Warning("[Sandbox] an upload in flight did not finish in time; it uploads nothing from another session");
             return;
         }
         try
         {
-            Upload(config, Text(provider, "buildSnapshot"));
+            lock (_gate)
+            {
+                if (!_uploadPending) return;
+                _uploadPending = false;
+            }
+            UploadSnapshot(config, provider, session);
         }
         catch (Exception e)
         {
@@ -579,8 +630,8 @@ public sealed class KelvraSdkHostkitBridge
             {
                 if (config.CloudDownloadFails) throw new IOException("cloud download failed (injected fault)");
                 string local = Text(provider, "buildSnapshot");
-                (StoredSnapshot? remote, StoredSnapshot? synced, long changedAt) = SandboxStore.Read(_dataDir, s => (
-                    s.cloud.GetValueOrDefault(config.UserId),
+                StoredSnapshot? remote = SandboxStore.Server(s => s.cloud.GetValueOrDefault(config.UserId));
+                (StoredSnapshot? synced, long changedAt) = SandboxStore.Device(_dataDir, s => (
                     s.synced.GetValueOrDefault(config.UserId),
                     s.localChangedAtMs.GetValueOrDefault(config.UserId)));
                 string state = "SYNCED";
@@ -641,16 +692,13 @@ public sealed class KelvraSdkHostkitBridge
             return false;
         }
         long now = Clock.UtcNowMs;
-        SandboxStore.Update(_dataDir, s =>
-        {
-            s.cloud[config.UserId] = new StoredSnapshot { data = data, atMs = now };
-            s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = now };
-        });
+        SandboxStore.UpdateServer(s => s.cloud[config.UserId] = new StoredSnapshot { data = data, atMs = now });
+        SandboxStore.UpdateDevice(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = now });
         return true;
     }
 
     void MarkSynced(SandboxConfig config, string data) =>
-        SandboxStore.Update(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = Clock.UtcNowMs });
+        SandboxStore.UpdateDevice(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = Clock.UtcNowMs });
 
     void CloudError(Exception e)
     {

@@ -7,11 +7,25 @@ public static class SandboxNative
 {
     public const string BridgeClassName = "com.kelvra.sdk.hostkit.KelvraSdkHostkitBridge";
 
-    /// <summary>Registers the sandbox's bridge with the engine's native registry; call once at start-up.</summary>
-    public static void Register() => NativeRegistry.Register(BridgeClassName, _ => new KelvraSdkHostkitBridge());
+    /// <summary>
+    /// Registers the sandbox's bridge with the engine's native registry, its server keeping its state in
+    /// <paramref name="serverDir"/> (shared by every data folder that uses it); call once at start-up.
+    /// </summary>
+    public static void Register(string serverDir)
+    {
+        SandboxStore.ServerDir = serverDir;
+        NativeRegistry.Register(BridgeClassName, _ => new KelvraSdkHostkitBridge());
+    }
+
+    /// <summary>Where the server keeps its state unless told otherwise: one folder of the user's data folder.</summary>
+    public static string DefaultServerDir => SandboxStore.DefaultServerDir();
 
     /// <summary>Forgets which bridge object is current (tests).</summary>
-    internal static void ResetForTests() => KelvraSdkHostkitBridge.ForgetCurrent();
+    internal static void ResetForTests()
+    {
+        KelvraSdkHostkitBridge.ForgetCurrent();
+        KelvraSdkHostkitBridge.FlushWaitMs = KelvraSdkHostkitBridge.DefaultFlushWaitMs;
+    }
 }
 
 /// <summary>The names of the events the sandbox raises.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Torvane.Engine;
@@ -27,84 +28,216 @@ internal sealed class StoredOrder
     public long createdAtMs { get; set; }
 }
 
-/// <summary>Everything the sandbox's "server" and "store" remember between runs.</summary>
-internal sealed class SandboxState
+/// <summary>What the sandbox's "server" and "store" keep for every account, shared by all data folders of the user.</summary>
+internal sealed class ServerState
 {
     /// <summary>The cloud copy of each account.</summary>
     public Dictionary<string, StoredSnapshot> cloud { get; set; } = new();
 
+    /// <summary>Per gift code (upper case), how often each account used it.</summary>
+    public Dictionary<string, Dictionary<string, int>> codeUses { get; set; } = new();
+
+    public List<StoredOrder> orders { get; set; } = new();
+
+    /// <summary>Takes in what <paramref name="other"/> knows and this does not: newer copies, more uses, other orders.</summary>
+    public void Merge(ServerState other)
+    {
+        foreach (var (user, copy) in other.cloud)
+            if (!cloud.TryGetValue(user, out StoredSnapshot? mine) || mine.atMs < copy.atMs) cloud[user] = copy;
+        foreach (var (code, uses) in other.codeUses)
+        {
+            if (!codeUses.TryGetValue(code, out Dictionary<string, int>? mine)) codeUses[code] = mine = new();
+            foreach (var (user, n) in uses) mine[user] = Math.Max(mine.GetValueOrDefault(user), n);
+        }
+        foreach (StoredOrder o in other.orders)
+            if (!orders.Exists(x => x.transactionKey == o.transactionKey)) orders.Add(o);
+    }
+}
+
+/// <summary>What one data folder (one device) keeps: its view of the last sync of each account.</summary>
+internal sealed class DeviceState
+{
     /// <summary>Per account, what this device last uploaded or applied: the local copy as the cloud last saw it.</summary>
     public Dictionary<string, StoredSnapshot> synced { get; set; } = new();
 
     /// <summary>Per account, when the game last reported a local change.</summary>
     public Dictionary<string, long> localChangedAtMs { get; set; } = new();
 
-    /// <summary>Per gift code (upper case), how often each account used it.</summary>
-    public Dictionary<string, Dictionary<string, int>> codeUses { get; set; } = new();
+    // Older versions kept the server's part in the data folder too; it moves to the server when read.
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, StoredSnapshot>? cloud { get; set; }
 
-    public List<StoredOrder> orders { get; set; } = new();
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, Dictionary<string, int>>? codeUses { get; set; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<StoredOrder>? orders { get; set; }
+
+    public bool HasServerPart => cloud != null || codeUses != null || orders != null;
 }
 
 /// <summary>
-/// The sandbox's state file, "state.json" in the folder "kelvrasdk_sandbox" of the data directory. Every change is
-/// a read, change and atomic write under one process-wide lock, so bridge objects of several start-ups agree.
+/// The sandbox's two state files. The server's, "server.json" in <see cref="ServerDir"/>, is shared by every data
+/// folder and every game process of the user: each change is a read, change and atomic write under a lock held
+/// across processes. The device's, "state.json" in the folder "kelvrasdk_sandbox" of a data folder, belongs to that
+/// folder. A file that cannot be read is kept aside and its part starts empty.
 /// </summary>
 internal static class SandboxStore
 {
     public const string FolderName = "kelvrasdk_sandbox";
     public const string FileName = "state.json";
+    public const string ServerFileName = "server.json";
+    public const string ServerFolderName = "KelvraSdkSandbox";
+
+    /// <summary>How long a change waits for another process to let go of the server before it fails.</summary>
+    const int LockWaitMs = 10000;
 
     static readonly object Gate = new();
     static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
+
+    static string? _serverDir;
+
+    /// <summary>The server's folder: set once at start-up; by default next to the user's data folders.</summary>
+    public static string ServerDir
+    {
+        get => _serverDir ??= DefaultServerDir();
+        set => _serverDir = Path.GetFullPath(value);
+    }
+
+    /// <summary>The OS's per-user data folder plus the sandbox's own folder (on Linux $XDG_DATA_HOME or ~/.local/share).</summary>
+    public static string DefaultServerDir()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+        return Path.Combine(root, ServerFolderName);
+    }
+
+    public static string ServerPath => Path.Combine(ServerDir, ServerFileName);
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FolderName, FileName);
 
-    public static T Read<T>(string dataDir, Func<SandboxState, T> read)
-    {
-        lock (Gate) return read(Load(dataDir));
-    }
-
-    public static T Update<T>(string dataDir, Func<SandboxState, T> change)
+    public static T Server<T>(Func<ServerState, T> read)
     {
         lock (Gate)
+        using (ServerLock())
+            return read(Load<ServerState>(ServerPath));
+    }
+
+    public static T UpdateServer<T>(Func<ServerState, T> change)
+    {
+        lock (Gate)
+        using (ServerLock())
         {
-            SandboxState state = Load(dataDir);
+            ServerState state = Load<ServerState>(ServerPath);
             T result = change(state);
-            Save(dataDir, state);
+            Save(ServerPath, state);
             return result;
         }
     }
 
-    public static void Update(string dataDir, Action<SandboxState> change) =>
-        Update(dataDir, s => { change(s); return true; });
+    public static void UpdateServer(Action<ServerState> change) => UpdateServer(s => { change(s); return true; });
 
-    static SandboxState Load(string dataDir)
+    public static T Device<T>(string dataDir, Func<DeviceState, T> read)
     {
-        string path = PathIn(dataDir);
-        if (!File.Exists(path)) return new SandboxState();
-        try
+        lock (Gate) return read(LoadDevice(dataDir));
+    }
+
+    public static void UpdateDevice(string dataDir, Action<DeviceState> change)
+    {
+        lock (Gate)
         {
-            return JsonSerializer.Deserialize<SandboxState>(File.ReadAllText(path), Options) ?? new SandboxState();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // Keep the unreadable file for inspection and go on with a clean state rather than fail every call.
-            string aside = path + ".unreadable";
-            Log.Warning("[Sandbox] state file unreadable, starting clean (kept as " + aside + "): " + e.Message);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            return new SandboxState();
+            DeviceState state = LoadDevice(dataDir);
+            change(state);
+            Save(PathIn(dataDir), state);
         }
     }
 
-    static void Save(string dataDir, SandboxState state)
+    static DeviceState LoadDevice(string dataDir) => Load<DeviceState>(PathIn(dataDir));
+
+    /// <summary>Moves a server part that an older version left in the data folder's file to the server.</summary>
+    public static void MoveServerPart(string dataDir)
     {
-        string path = PathIn(dataDir);
+        lock (Gate)
+        {
+            string path = PathIn(dataDir);
+            DeviceState state = Load<DeviceState>(path);
+            if (!state.HasServerPart) return;
+            var moved = new ServerState
+            {
+                cloud = state.cloud ?? new(),
+                codeUses = state.codeUses ?? new(),
+                orders = state.orders ?? new(),
+            };
+            using (ServerLock())
+            {
+                ServerState server = Load<ServerState>(ServerPath);
+                server.Merge(moved);
+                Save(ServerPath, server);
+            }
+            state.cloud = null;
+            state.codeUses = null;
+            state.orders = null;
+            Save(path, state);
+            Log.Info("[Sandbox] moved the server's state from " + path + " to " + ServerPath);
+        }
+    }
+
+    /// <summary>
+    /// An exclusive handle on "server.lock": the OS lets go of it when the process ends, so a crash leaves no stale
+    /// lock behind.
+    /// </summary>
+    static FileStream ServerLock()
+    {
+        Directory.CreateDirectory(ServerDir);
+        string path = Path.Combine(ServerDir, "server.lock");
+        long until = Environment.TickCount64 + LockWaitMs;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < until)
+            {
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    static T Load<T>(string path) where T : new()
+    {
+        if (!File.Exists(path)) return new T();
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options) ?? new T();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Keep the unreadable file for inspection and go on with a clean state rather than fail every call.
+            string aside = AsideName(path);
+            Log.Warning("[Sandbox] state file unreadable, starting clean (kept as " + aside + "): " + e.Message);
+            try { File.Move(path, aside); } catch (IOException) { }
+            return new T();
+        }
+    }
+
+    /// <summary>A name with the time in it that no earlier copy has, so one never overwrites another.</summary>
+    static string AsideName(string path)
+    {
+        string stamp = path + "." + Clock.Provider.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string name = stamp + ".unreadable";
+        for (int n = 2; File.Exists(name); n++) name = stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".unreadable";
+        return name;
+    }
+
+    // Written next to its place and renamed over it, so a reader in another process sees the old or the new file whole.
+    static void Save<T>(string path, T state)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
+        string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         File.WriteAllText(tmp, JsonSerializer.Serialize(state, Options));
         File.Move(tmp, path, overwrite: true);
     }

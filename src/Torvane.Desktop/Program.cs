@@ -34,7 +34,7 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         // On the desktop the sandbox plays the SDK's native side.
-        SandboxNative.Register();
+        SandboxNative.Register(options.SandboxServerDir ?? SandboxNative.DefaultServerDir);
         IGameEntry entry = GameEntries.FromAssemblyName("Torvane") ?? new EmptyCanvasEntry();
         try
         {

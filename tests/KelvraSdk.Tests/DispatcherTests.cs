@@ -111,25 +111,51 @@ public sealed class DispatcherTests : SdkTest
     }
 
     [Fact]
-    public void A_blocking_dispatch_reports_false_only_for_work_that_never_ran()
+    public void A_blocking_dispatch_that_outlasts_its_timeout_while_running_returns_false_at_the_timeout_and_the_work_completes()
     {
         BecomeMainThread();
         int runs = 0;
-        bool result = false;
-        var worker = new Thread(() => result = HostkitMainThreadDispatcher.TryEnqueueBlocking(() =>
+        bool result = true;
+        using var waiterReturned = new ManualResetEventSlim(false);
+        var worker = new Thread(() =>
         {
-            runs++;
-            // Outlasts the waiter's timeout while running.
-            Thread.Sleep(300);
-        }, 100));
+            result = HostkitMainThreadDispatcher.TryEnqueueBlocking(() =>
+            {
+                // Still running when the waiter gives up, and finishing only after it did.
+                waiterReturned.Wait(Generous);
+                runs++;
+            }, 100);
+            waiterReturned.Set();
+        });
         worker.Start();
-        SpinWait.SpinUntil(() => HostkitMainThreadDispatcher.PendingCount > 0 || !worker.IsAlive);
+        SpinWait.SpinUntil(() => HostkitMainThreadDispatcher.PendingCount > 0);
         Host.Step();
         Assert.True(worker.Join(Generous));
-        Host.Step(2);
-        // Normally the main thread took the work in time: it ran, and the waiter says so.
-        Assert.Equal(result ? 1 : 0, runs);
-        Assert.Equal(!result, Logs.Has(LogLevel.Warning, "timed out"));
+        Assert.False(result);
+        Assert.Equal(1, runs);
+        Assert.True(Logs.Has(LogLevel.Warning, "timed out after 100ms while it ran on the main thread; it may still complete"));
+    }
+
+    [Fact]
+    public void A_call_serving_waits_lets_the_main_thread_run_the_dispatch_it_waits_for_and_leaves_other_work_queued()
+    {
+        BecomeMainThread();
+        bool eventRan = false;
+        int builtOn = 0;
+        HostkitMainThreadDispatcher.Enqueue(() => eventRan = true);
+        Assert.True(HostkitMainThreadDispatcher.TryCallServingWaits(() =>
+        {
+            // The native side asks the main thread for work while the main thread waits for this call.
+            Assert.True(HostkitMainThreadDispatcher.TryEnqueueBlocking(() => builtOn = Environment.CurrentManagedThreadId, Generous));
+            return 7;
+        }, Generous, 0, out int result));
+        Assert.Equal((7, MainThreadId, false), (result, builtOn, eventRan));
+        Host.Step();
+        Assert.True(eventRan);
+
+        var boom = new ArgumentException("native failure");
+        Assert.Same(boom, Assert.Throws<ArgumentException>(() =>
+            HostkitMainThreadDispatcher.TryCallServingWaits<int>(() => throw boom, Generous, 0, out _)));
     }
 
     [Fact]

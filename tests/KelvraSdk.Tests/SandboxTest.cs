@@ -22,7 +22,10 @@ public abstract class SandboxTest : SdkTest
     protected MemoryProvider Provider = new();
     bool _subscribed;
 
-    protected SandboxTest() => SandboxNative.Register();
+    protected SandboxTest() => SandboxNative.Register(ServerDir);
+
+    /// <summary>The sandbox server's folder, apart from the data folder as on a real machine.</summary>
+    protected string ServerDir => Path.Combine(DataDir, "sandbox-server");
 
     /// <summary><see cref="Base"/> with the top-level members of <paramref name="extra"/> put in.</summary>
     protected static string Config(string extra = "{}")

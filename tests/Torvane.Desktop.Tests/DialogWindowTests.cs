@@ -59,7 +59,7 @@ public sealed class DialogWindowTests : IDisposable
 
     public static int RunChild(string dir)
     {
-        SandboxNative.Register();
+        SandboxNative.Register(Path.Combine(dir, "sandbox-server"));
         const string Modals = "[App]/Canvas/SafeArea/Modals";
         var runner = new ScenarioRunner([
             "wait-for " + Modals + "/Modal_Shop/Panel/Content/Scroll/List/Product_coins_large 30", "wait 0.5",

@@ -14,7 +14,8 @@ public sealed class GameStartTests : IDisposable
     const string Home = Screens + "/HomeScreen";
     const string Windows = "Canvas/SafeArea/Modals";
 
-    static (int Code, string Errors) RunGame(params string[] args) => ChildProcess.Run("Torvane.Desktop.dll", args);
+    (int Code, string Errors) RunGame(params string[] args) =>
+        ChildProcess.Run("Torvane.Desktop.dll", ["--sandbox-server", Path.Combine(_dir, "sandbox-server"), .. args]);
 
     string Scenario(params string[] lines)
     {

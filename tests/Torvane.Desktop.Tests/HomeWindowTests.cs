@@ -104,7 +104,7 @@ public sealed class HomeWindowTests : IDisposable
         string data = Path.Combine(dir, "data");
         var options = new HostOptions { DataDir = data };
         options.ApplyDataDir();
-        SandboxNative.Register();
+        SandboxNative.Register(Path.Combine(dir, "sandbox-server"));
         var runner = new ScenarioRunner(lines);
         int code = ChildProcess.RunWindow(options, new Entry(), runner);
         Log.SetFile(null);

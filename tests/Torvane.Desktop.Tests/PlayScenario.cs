@@ -16,7 +16,7 @@ static class PlayScenario
         Directory.CreateDirectory(data);
         string record = Path.Combine(AppContext.BaseDirectory, "Scenarios", name + ".save.json");
         if (File.Exists(record)) File.Copy(record, Path.Combine(data, Torvane.Meta.SaveManager.FileName));
-        string[] args = ["--data-dir", data, "--scenario", FileOf(name), .. extra];
+        string[] args = ["--data-dir", data, "--sandbox-server", Path.Combine(dir, "sandbox-server"), "--scenario", FileOf(name), .. extra];
         return ChildProcess.RunIn(dir, "Torvane.Desktop.dll", args);
     }
 }

@@ -6,6 +6,9 @@ namespace Torvane.Engine.Hosting;
 public sealed class HostOptions
 {
     public string? DataDir { get; set; }
+
+    /// <summary>Where the SDK sandbox's server keeps its state (null: its default, shared by every data folder).</summary>
+    public string? SandboxServerDir { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -24,6 +27,7 @@ public sealed class HostOptions
     public const string Usage = """
         Usage: Torvane.Desktop [options]
           --data-dir DIR        where saves, caches and the log live (default: the user's data folder + Torvane)
+          --sandbox-server DIR  where the SDK sandbox's server state lives (default: one folder for all data folders)
           --window WxH          window size in pixels (default: the last size, else 540x960)
           --fullscreen          start in full screen (F11 toggles)
           --safe-area X,Y,W,H   pretend only this part of the window is safe (pixels from the lower-left corner)
@@ -51,6 +55,10 @@ public sealed class HostOptions
                 case "--data-dir":
                     options.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(options.DataDir)) { error = "--data-dir needs a folder"; return false; }
+                    break;
+                case "--sandbox-server":
+                    options.SandboxServerDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.SandboxServerDir)) { error = "--sandbox-server needs a folder"; return false; }
                     break;
                 case "--window":
                 {

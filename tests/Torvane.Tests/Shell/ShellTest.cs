@@ -46,7 +46,7 @@ public abstract class ShellTest : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Assets"), Assets);
         Application.AssetsPath = Assets;
         WriteConfig(BaseConfig);
-        SandboxNative.Register();
+        SandboxNative.Register(Path.Combine(Dir, "sandbox-server"));
         Logs = Log.Capture();
     }
 
