@@ -12,8 +12,9 @@ public static class Program
         if (args.Length == 2 && args[0] == GalleryTests.ChildVerb) return GalleryTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == DialogWindowTests.ChildVerb) return DialogWindowTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == HomeWindowTests.ChildVerb) return HomeWindowTests.RunChild(args[1]);
+        if (args.Length == 2 && args[0] == SandboxServerTests.ChildVerb) return SandboxServerTests.RunChild(args[1]);
         Console.Error.WriteLine("usage: Torvane.Desktop.Tests " + GalleryTests.ChildVerb + "|" + DialogWindowTests.ChildVerb + "|"
-            + HomeWindowTests.ChildVerb + " DIR");
+            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + " DIR");
         return 2;
     }
 }
