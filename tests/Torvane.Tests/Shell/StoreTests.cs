@@ -1,7 +1,9 @@
 using System.Numerics;
+using KelvraSDK;
 using Torvane.Engine;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Sdk;
 using Torvane.Store;
 using Torvane.UI;
 
@@ -268,6 +270,72 @@ public sealed class StoreTests : ShellTest
         Assert.True(PurchaseService.OnVerified("c1", "tx2", "coins_small", ""));
         Assert.Equal((coins + 70, bombs + 2), (SaveManager.Data.coins, SaveManager.Data.bombs));
         Assert.True(Logs.Has(LogLevel.Warning, "[Purchase] server reward empty, using store snapshot 1x70,101x2"));
+    }
+
+    static readonly StoreCatalog.Product Pack = new("coins_small", "0.99", [new Reward(ItemIds.Coin, 500)]);
+
+    /// <summary>Home with a backend that starts every payment and never answers; the toasts cleared.</summary>
+    List<(string, bool)> HomeWithSilentPayments()
+    {
+        LaunchToHome();
+        var finished = new List<(string, bool)>();
+        PurchaseService.Backend = new RecordingBackend("ann", finished);
+        Toast.HideAll();
+        return finished;
+    }
+
+    string BuyPack()
+    {
+        PurchaseService.Buy(Pack);
+        Assert.True(PurchaseService.Busy);
+        return SaveManager.Data!.pendingPurchases[^1].clientPurchaseId;
+    }
+
+    [Fact]
+    public void A_payment_without_any_answer_for_five_minutes_is_left_pending_silently_and_granted_once_when_recovered()
+    {
+        List<(string, bool)> finished = HomeWithSilentPayments();
+        string id = BuyPack();
+        Assert.False(SdkBootstrap.CanLogOut);
+        Host.FrameStep = Time.MaxDeltaTime;
+        Host.StepSeconds(PurchaseService.OutcomeWaitSeconds - 1);
+        Assert.True(PurchaseService.Busy);
+        Host.StepSeconds(1.5f);
+        Assert.Equal((false, true, true), (PurchaseService.Busy, PurchaseService.CanPurchase, SdkBootstrap.CanLogOut));
+        SaveData d = SaveManager.Data!;
+        Assert.Equal(id, Assert.Single(d.pendingPurchases).clientPurchaseId);
+        Assert.Empty(Toasts());
+        Assert.True(Logs.Has(LogLevel.Warning, "[Purchase] no outcome after 300 s, left pending"));
+
+        // The SDK's recovery at the next start confirms it: granted once, without a foreground message.
+        int coins = d.coins;
+        Assert.True(PurchaseService.OnVerified(id, "tx_late", "coins_small", "{\"1\":500}"));
+        Assert.True(PurchaseService.OnVerified(id, "tx_late", "coins_small", "{\"1\":500}"));
+        Assert.Equal(coins + 500, d.coins);
+        Assert.Empty(d.pendingPurchases);
+        Assert.Equal([("tx_late", true), ("tx_late", true)], finished);
+        Assert.DoesNotContain("Payment successful", Toasts());
+        Assert.True(Logs.Has(LogLevel.Info, "[Purchase] verified coins_small granted=True foreground=False"));
+    }
+
+    [Theory]
+    [InlineData(SdkEvents.PaymentUiStateChanged, "{\"visible\":false}")]
+    [InlineData(SdkEvents.PaymentUiStateChanged, "{}")]
+    [InlineData(SdkEvents.PurchasePending, "{\"clientPurchaseId\":\"ID\"}")]
+    public void The_five_minutes_end_with_the_closed_payment_window_or_an_outcome_and_start_again_with_each_payment(string name, string payload)
+    {
+        HomeWithSilentPayments();
+        Host.FrameStep = Time.MaxDeltaTime;
+        string first = BuyPack();
+        Host.StepSeconds(200);
+        KelvraSdkHostkit.Emit(name, payload.Replace("ID", first, StringComparison.Ordinal));
+        Assert.False(PurchaseService.Busy);
+        BuyPack();
+        // Past five minutes after the first payment: the wait for the second one still runs.
+        Host.StepSeconds(150);
+        Assert.True(PurchaseService.Busy);
+        Host.StepSeconds(PurchaseService.OutcomeWaitSeconds - 150 + 1);
+        Assert.False(PurchaseService.Busy);
     }
 
     sealed class RecordingBackend(string account, List<(string, bool)> finished) : IPurchaseBackend
