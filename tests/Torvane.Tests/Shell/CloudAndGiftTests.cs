@@ -248,4 +248,65 @@ public sealed class CloudAndGiftTests : ShellTest
         Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
         Assert.Equal((false, true), (GiftCodeService.Busy, GiftCodeService.TimedOut));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_that_arrives_for_another_account_is_dropped_without_a_word(bool afterTimeout)
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        Assert.True(GiftCodeService.Redeem("GIFT"));
+        if (afterTimeout) Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
+        SdkAccount.SetReady("bob", "Bob");
+        Toast.HideAll();
+        outcomes.Clear();
+        SaveData d = SaveManager.Data!;
+        int coins = d.coins;
+        Answer(Ok("k1", "{\"1\":40}"));
+        Assert.Equal((coins, false, false), (d.coins, GiftCodeService.Busy, GiftCodeService.TimedOut));
+        Assert.Empty(d.pendingRedeems);
+        Assert.DoesNotContain("k1", d.grantedTransactions);
+        Assert.Empty(Toasts());
+        Assert.Empty(outcomes);
+        Assert.True(Logs.Has(LogLevel.Warning, "[Redeem] result for a previous account, not granted"));
+    }
+
+    [Theory]
+    [InlineData("used", "{\"1\":40}", "You have already used this gift code")]
+    [InlineData("k2", "", "Redeem failed. Reward is invalid")]
+    [InlineData("k2", "{}", "Redeem failed. Reward is invalid")]
+    [InlineData("k2", "{\"1\":0}", "Redeem failed. Reward is invalid")]
+    [InlineData("k2", "not json", "Redeem failed. Reward is invalid")]
+    [InlineData("", "{\"1\":40}", "Redeem failed. Please try again later")]
+    public void An_ok_answer_that_cannot_be_granted_grants_nothing_and_says_why(string key, string rewardJson, string text)
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        SaveData d = SaveManager.Data!;
+        SaveManager.MarkTransactionGranted("used");
+        SaveManager.Save("test");
+        int coins = d.coins;
+        Assert.True(GiftCodeService.Redeem("GIFT"));
+        Answer(Ok(key, rewardJson));
+        Assert.Equal((coins, false), (d.coins, GiftCodeService.Busy));
+        Assert.Empty(d.pendingRedeems);
+        Assert.Equal(["used"], d.grantedTransactions);
+        Assert.Equal([text], Toasts());
+        Assert.Equal([RedeemOutcome.Failed], outcomes);
+        Assert.True(Logs.Has(LogLevel.Info, "[Redeem] result ok=False code="));
+    }
+
+    [Fact]
+    public void A_result_with_no_request_pending_is_ignored_with_a_warning()
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        SaveData d = SaveManager.Data!;
+        int coins = d.coins;
+        Answer(Ok("k3", "{\"1\":40}"));
+        Assert.Equal(coins, d.coins);
+        Assert.Empty(d.pendingRedeems);
+        Assert.Empty(d.grantedTransactions);
+        Assert.Empty(Toasts());
+        Assert.Empty(outcomes);
+        Assert.True(Logs.Has(LogLevel.Warning, "[Redeem] result without a request, ignored"));
+    }
 }
