@@ -53,6 +53,9 @@ public sealed class FacadeTests : SdkTest
     public void Forwards_each_operation_by_name_with_its_fallbacks(string operation, Func<object?> call, string native,
         object?[] args, object? nativeAnswer, object? withoutBridge, object? nullTextAnswer)
     {
+        // The facade's operation and the native method it calls bear the same name.
+        Assert.NotNull(typeof(KelvraSdkHostkit).GetMethod(operation));
+        Assert.Equal(char.ToLowerInvariant(operation[0]) + operation[1..], native);
         Assert.Equal(withoutBridge, call());
         Assert.Empty(FakeBridge.Made);
 
@@ -68,7 +71,6 @@ public sealed class FacadeTests : SdkTest
             FakeBridge.NullTexts = true;
             Assert.Equal(nullTextAnswer, call());
         }
-        Assert.NotNull(operation);
     }
 
     [Fact]

@@ -62,7 +62,12 @@ public sealed class SnapshotProxyTests : SdkTest
         Host.Step(3);
         Assert.Empty(_provider.Calls);
         Assert.Equal(MemoryProvider.Snapshot(4), _provider.State);
-        Assert.NotEmpty(firstProviderCall);
+
+        // The same call once the main thread runs again reaches the provider once: the timed-out one never ran.
+        SnapshotProxy.TimeoutMs = HostkitMainThreadDispatcher.MainThreadDispatchTimeoutMs;
+        Assert.Null(OnWorker(() => call(_proxy)));
+        Assert.Equal(firstProviderCall, _provider.Calls[0].Call);
+        Assert.Single(_provider.Calls, c => c.Call == firstProviderCall);
     }
 
     [Theory]

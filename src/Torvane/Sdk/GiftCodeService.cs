@@ -16,7 +16,8 @@ public enum RedeemOutcome
 
 /// <summary>
 /// Redeems gift codes through the SDK: one request at a time, an answer awaited at most 60 seconds, readable
-/// messages for every refusal. The service's answer is stored as a receipt before its rewards are granted, so a
+/// messages for every refusal. A request that timed out frees the service but is kept until the next one, so its
+/// late answer is still granted. The service's answer is stored as a receipt before its rewards are granted, so a
 /// crash in between is granted at the next start; a transaction key is never granted twice. Main thread.
 /// </summary>
 public static class GiftCodeService
@@ -44,14 +45,17 @@ public static class GiftCodeService
         (TextEmpty, ["cannot be empty", "is empty", "不能为空"]),
     ];
 
-    static string? requestAccount;
+    /// <summary>A code sent and not yet answered: waiting, or timed out and kept for a late answer.</summary>
+    sealed record Request(string Account, string Code);
+
+    static Request? request;
     static Tween? timeout;
     static bool subscribed;
 
-    /// <summary>A code was sent and no answer has been handled yet.</summary>
+    /// <summary>A code was sent and its answer is being waited for (at most <see cref="TimeoutSeconds"/>).</summary>
     public static bool Busy { get; private set; }
 
-    /// <summary>The wait for the current answer ran out (a late answer is still handled).</summary>
+    /// <summary>The wait for the last answer ran out; a late answer is still handled until another code is sent.</summary>
     public static bool TimedOut { get; private set; }
 
     public static event Action<RedeemOutcome>? Finished;
@@ -76,9 +80,12 @@ public static class GiftCodeService
             Show(TextTryLater);
             return false;
         }
+        // A timed-out request is given up now: whatever answers next answers this code.
+        Request? previous = request;
+        bool previousTimedOut = TimedOut;
         Busy = true;
         TimedOut = false;
-        requestAccount = SdkAccount.UserId;
+        request = new Request(SdkAccount.UserId, code);
         timeout?.Kill();
         timeout = Tweens.DelayedCall(TimeoutSeconds, OnTimeout).SetRealTime();
         try
@@ -87,19 +94,23 @@ public static class GiftCodeService
         }
         catch (Exception e)
         {
-            // The request never left: nothing will answer it.
+            // The request never left: nothing will answer it, and the one before may still be answered.
             Log.Error("[Redeem] could not send the code: " + e.Message);
             StopTimer();
             Busy = false;
+            request = previous;
+            TimedOut = previousTimedOut;
             Show(TextTryLater);
             return false;
         }
         return true;
     }
 
+    // The player is free again (another code, the log-out); the request stays for its late answer.
     static void OnTimeout()
     {
         timeout = null;
+        Busy = false;
         TimedOut = true;
         Show(TextTryLater);
         Finished?.Invoke(RedeemOutcome.TimedOut);
@@ -134,15 +145,19 @@ public static class GiftCodeService
 
     static void OnResult(OrderedDictionary<string, object?> payload)
     {
-        if (!Busy)
+        Request? answered = request;
+        if (answered == null)
         {
             Log.Warning("[Redeem] result without a request, ignored");
             return;
         }
+        // Quoted: the code is the player's text and must not break the log line.
+        if (TimedOut) Log.Info("[Redeem] late answer for code " + MiniJson.Serialize(answered.Code));
         StopTimer();
+        request = null;
         Busy = false;
         TimedOut = false;
-        if (requestAccount != SdkAccount.UserId)
+        if (answered.Account != SdkAccount.UserId)
         {
             Log.Warning("[Redeem] result for a previous account, not granted");
             return;
@@ -245,7 +260,7 @@ public static class GiftCodeService
     {
         StopTimer();
         Busy = false;
-        requestAccount = null;
+        request = null;
         TimedOut = false;
     }
 

@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Engine.Tweening;
 using Torvane.Meta;
 using Torvane.UI;
 
@@ -16,7 +17,8 @@ public interface IPurchaseBackend
 /// <summary>
 /// Runs a purchase from the tap on a pack to the coins in the inventory. A snapshot of the purchase is saved before
 /// the payment starts; only a confirmed purchase that matches its snapshot and whose transaction key was never
-/// granted is granted, in one save with the key and the snapshot's removal. Main thread.
+/// granted is granted, in one save with the key and the snapshot's removal. A payment that hears nothing back for
+/// <see cref="OutcomeWaitSeconds"/> is left pending, so a lost answer never blocks the shop. Main thread.
 /// </summary>
 public static class PurchaseService
 {
@@ -26,7 +28,11 @@ public static class PurchaseService
     public const string TextContactSupport = "Payment failed. Please contact Customer Support";
     public const string TextSuccess = "Payment successful";
 
+    /// <summary>How long a started payment may go without an outcome or a closed payment window.</summary>
+    public const float OutcomeWaitSeconds = 300;
+
     static readonly HashSet<string> started = new(StringComparer.Ordinal);
+    static Tween? outcomeWait;
 
     /// <summary>Set by the SDK bootstrap, cleared by the log-out.</summary>
     public static IPurchaseBackend? Backend { get; set; }
@@ -65,6 +71,10 @@ public static class PurchaseService
         }
         SetBusy(true);
         started.Add(snapshot.clientPurchaseId);
+        // Started before the backend, so an outcome it reports at once already ends the wait.
+        string id = snapshot.clientPurchaseId;
+        StopOutcomeWait();
+        outcomeWait = Tweens.DelayedCall(OutcomeWaitSeconds, () => OnNoOutcome(id)).SetRealTime();
         bool ok;
         try
         {
@@ -163,6 +173,17 @@ public static class PurchaseService
     /// <summary>The payment screen closed; a confirmation may still follow.</summary>
     public static void OnPaymentUiClosed() => SetBusy(false);
 
+    // The answer was lost somewhere: treated as pending, silently. The snapshot stays, so the SDK's recovery of
+    // the order at a later start still grants it; its outcome, should it come in this run, is a background one.
+    static void OnNoOutcome(string clientPurchaseId)
+    {
+        outcomeWait = null;
+        Log.Warning("[Purchase] no outcome after " + OutcomeWaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " s, left pending");
+        TakeStarted(clientPurchaseId);
+        SetBusy(false);
+    }
+
     /// <summary>Log-out: outcomes arriving later are handled silently.</summary>
     public static void ResetForColdStart()
     {
@@ -172,9 +193,17 @@ public static class PurchaseService
 
     static void SetBusy(bool value)
     {
+        // Whatever frees the service ends the wait for the payment's outcome.
+        if (!value) StopOutcomeWait();
         if (Busy == value) return;
         Busy = value;
         BusyChanged?.Invoke();
+    }
+
+    static void StopOutcomeWait()
+    {
+        outcomeWait?.Kill();
+        outcomeWait = null;
     }
 
     /// <summary>Whether the purchase was started in this run; true for its first outcome only.</summary>
@@ -207,6 +236,7 @@ public static class PurchaseService
 
     internal static void ResetForTests()
     {
+        StopOutcomeWait();
         started.Clear();
         Backend = null;
         Busy = false;

@@ -6,8 +6,8 @@ namespace Torvane.UI;
 
 /// <summary>
 /// The gift-code panel: the packaged template "UI/KelvraSdkGiftCode" with an input field, a Claim and a Close
-/// button. While a code is on its way everything is locked; after a timeout the panel can be closed again (a late
-/// answer is still granted), but no second code can be sent.
+/// button. While a code is on its way everything is locked; after a timeout the panel can be closed again or another
+/// code sent (a late answer to the first is still granted until then).
 /// </summary>
 public sealed class GiftCodePanel : Component
 {
@@ -112,15 +112,15 @@ public sealed class GiftCodePanel : Component
 
     void Refresh()
     {
-        bool closable = !GiftCodeService.Busy || GiftCodeService.TimedOut;
-        input.Interactable = closable;
-        close.Interactable = closable;
-        claim.Interactable = !GiftCodeService.Busy;
+        bool idle = !GiftCodeService.Busy;
+        input.Interactable = idle;
+        close.Interactable = idle;
+        claim.Interactable = idle;
     }
 
     public void Close()
     {
-        if (!GiftCodeService.Busy || GiftCodeService.TimedOut) Node.Destroy();
+        if (!GiftCodeService.Busy) Node.Destroy();
     }
 
     void OnClaim()

@@ -159,7 +159,7 @@ public sealed class CloudAndGiftTests : ShellTest
     }
 
     [Fact]
-    public void The_gift_code_panel_locks_while_waiting_and_cannot_be_closed_until_the_answer()
+    public void The_gift_code_panel_locks_while_waiting_and_frees_itself_on_the_answer_or_the_timeout()
     {
         WriteConfig(Config("""{ "faults": { "redeemNoAnswer": true } }"""));
         LaunchToHome();
@@ -181,10 +181,132 @@ public sealed class CloudAndGiftTests : ShellTest
         Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
         Assert.True(GiftCodeService.TimedOut);
         Assert.True(field.Interactable);
-        Assert.False(Host.Find(Anim + "/ClaimBtn")!.GetComponent<Engine.UI.Button>()!.Interactable);
+        // The service is free again: another code can be claimed.
+        Assert.True(Host.Find(Anim + "/ClaimBtn")!.GetComponent<Engine.UI.Button>()!.Interactable);
         Assert.Contains("Redeem failed. Please try again later", Toasts());
         Host.Key(Key.Escape);
         Host.Step();
         Assert.False(GiftCodePanel.IsOpen);
+    }
+
+    const string NoAnswer = """{ "faults": { "redeemNoAnswer": true } }""";
+
+    static void Answer(string payloadJson) => KelvraSdkHostkit.Emit(SdkEvents.RedeemResult, payloadJson);
+
+    static string Ok(string transactionKey, string rewardJson) =>
+        "{\"ok\":true,\"transactionKey\":\"" + transactionKey + "\",\"rewardJson\":" + System.Text.Json.JsonSerializer.Serialize(rewardJson) + "}";
+
+    /// <summary>Home with the sandbox never answering; the toasts cleared and the outcomes recorded.</summary>
+    List<RedeemOutcome> HomeWithoutAnswers()
+    {
+        WriteConfig(Config(NoAnswer));
+        LaunchToHome();
+        Toast.HideAll();
+        var outcomes = new List<RedeemOutcome>();
+        GiftCodeService.Finished += outcomes.Add;
+        return outcomes;
+    }
+
+    [Fact]
+    public void After_the_timeout_the_service_is_free_and_a_late_answer_is_still_granted_once_receipt_first()
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        Assert.True(GiftCodeService.Redeem("LATE"));
+        Assert.False(SdkBootstrap.CanLogOut);
+        Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
+        Assert.Equal((false, true, true), (GiftCodeService.Busy, GiftCodeService.TimedOut, SdkBootstrap.CanLogOut));
+        Assert.Equal([RedeemOutcome.TimedOut], outcomes);
+
+        Toast.HideAll();
+        SaveData d = SaveManager.Data!;
+        int coins = d.coins;
+        var saves = new List<string>();
+        SaveManager.Saved += saves.Add;
+        Answer(Ok("late1", "{\"1\":40}"));
+        Answer(Ok("late1", "{\"1\":40}"));
+        SaveManager.Saved -= saves.Add;
+        Assert.Equal(coins + 40, d.coins);
+        Assert.Equal(["redeem_receipt", "redeem"], saves);
+        Assert.Empty(d.pendingRedeems);
+        Assert.Single(d.grantedTransactions, k => k == "late1");
+        Assert.Contains("Redeemed successfully", Toasts());
+        Assert.Equal([RedeemOutcome.TimedOut, RedeemOutcome.Success], outcomes);
+        Assert.False(GiftCodeService.TimedOut);
+        Assert.True(Logs.Has(LogLevel.Warning, "[Redeem] result without a request, ignored"));
+    }
+
+    [Fact]
+    public void After_the_timeout_a_new_code_can_be_sent_and_waits_as_the_first_did()
+    {
+        HomeWithoutAnswers();
+        Assert.True(GiftCodeService.Redeem("FIRST"));
+        Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
+        Toast.HideAll();
+        Assert.True(GiftCodeService.Redeem("SECOND"));
+        Assert.Equal((true, false, false), (GiftCodeService.Busy, GiftCodeService.TimedOut, SdkBootstrap.CanLogOut));
+        Assert.Empty(Toasts());
+        Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
+        Assert.Equal((false, true), (GiftCodeService.Busy, GiftCodeService.TimedOut));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_that_arrives_for_another_account_is_dropped_without_a_word(bool afterTimeout)
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        Assert.True(GiftCodeService.Redeem("GIFT"));
+        if (afterTimeout) Host.StepSeconds(GiftCodeService.TimeoutSeconds + 0.1f);
+        SdkAccount.SetReady("bob", "Bob");
+        Toast.HideAll();
+        outcomes.Clear();
+        SaveData d = SaveManager.Data!;
+        int coins = d.coins;
+        Answer(Ok("k1", "{\"1\":40}"));
+        Assert.Equal((coins, false, false), (d.coins, GiftCodeService.Busy, GiftCodeService.TimedOut));
+        Assert.Empty(d.pendingRedeems);
+        Assert.DoesNotContain("k1", d.grantedTransactions);
+        Assert.Empty(Toasts());
+        Assert.Empty(outcomes);
+        Assert.True(Logs.Has(LogLevel.Warning, "[Redeem] result for a previous account, not granted"));
+    }
+
+    [Theory]
+    [InlineData("used", "{\"1\":40}", "You have already used this gift code")]
+    [InlineData("k2", "", "Redeem failed. Reward is invalid")]
+    [InlineData("k2", "{}", "Redeem failed. Reward is invalid")]
+    [InlineData("k2", "{\"1\":0}", "Redeem failed. Reward is invalid")]
+    [InlineData("k2", "not json", "Redeem failed. Reward is invalid")]
+    [InlineData("", "{\"1\":40}", "Redeem failed. Please try again later")]
+    public void An_ok_answer_that_cannot_be_granted_grants_nothing_and_says_why(string key, string rewardJson, string text)
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        SaveData d = SaveManager.Data!;
+        SaveManager.MarkTransactionGranted("used");
+        SaveManager.Save("test");
+        int coins = d.coins;
+        Assert.True(GiftCodeService.Redeem("GIFT"));
+        Answer(Ok(key, rewardJson));
+        Assert.Equal((coins, false), (d.coins, GiftCodeService.Busy));
+        Assert.Empty(d.pendingRedeems);
+        Assert.Equal(["used"], d.grantedTransactions);
+        Assert.Equal([text], Toasts());
+        Assert.Equal([RedeemOutcome.Failed], outcomes);
+        Assert.True(Logs.Has(LogLevel.Info, "[Redeem] result ok=False code="));
+    }
+
+    [Fact]
+    public void A_result_with_no_request_pending_is_ignored_with_a_warning()
+    {
+        List<RedeemOutcome> outcomes = HomeWithoutAnswers();
+        SaveData d = SaveManager.Data!;
+        int coins = d.coins;
+        Answer(Ok("k3", "{\"1\":40}"));
+        Assert.Equal(coins, d.coins);
+        Assert.Empty(d.pendingRedeems);
+        Assert.Empty(d.grantedTransactions);
+        Assert.Empty(Toasts());
+        Assert.Empty(outcomes);
+        Assert.True(Logs.Has(LogLevel.Warning, "[Redeem] result without a request, ignored"));
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using KelvraSDK;
 using Torvane.Engine;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Sdk;
 using Torvane.Store;
 using Torvane.UI;
 
@@ -268,6 +270,171 @@ public sealed class StoreTests : ShellTest
         Assert.True(PurchaseService.OnVerified("c1", "tx2", "coins_small", ""));
         Assert.Equal((coins + 70, bombs + 2), (SaveManager.Data.coins, SaveManager.Data.bombs));
         Assert.True(Logs.Has(LogLevel.Warning, "[Purchase] server reward empty, using store snapshot 1x70,101x2"));
+    }
+
+    static readonly StoreCatalog.Product Pack = new("coins_small", "0.99", [new Reward(ItemIds.Coin, 500)]);
+
+    /// <summary>Home with a backend that starts every payment and never answers; the toasts cleared.</summary>
+    List<(string, bool)> HomeWithSilentPayments()
+    {
+        LaunchToHome();
+        var finished = new List<(string, bool)>();
+        PurchaseService.Backend = new RecordingBackend("ann", finished);
+        Toast.HideAll();
+        return finished;
+    }
+
+    string BuyPack()
+    {
+        PurchaseService.Buy(Pack);
+        Assert.True(PurchaseService.Busy);
+        return SaveManager.Data!.pendingPurchases[^1].clientPurchaseId;
+    }
+
+    [Fact]
+    public void A_payment_without_any_answer_for_five_minutes_is_left_pending_silently_and_granted_once_when_recovered()
+    {
+        List<(string, bool)> finished = HomeWithSilentPayments();
+        string id = BuyPack();
+        Assert.False(SdkBootstrap.CanLogOut);
+        Host.FrameStep = Time.MaxDeltaTime;
+        Host.StepSeconds(PurchaseService.OutcomeWaitSeconds - 1);
+        Assert.True(PurchaseService.Busy);
+        Host.StepSeconds(1.5f);
+        Assert.Equal((false, true, true), (PurchaseService.Busy, PurchaseService.CanPurchase, SdkBootstrap.CanLogOut));
+        SaveData d = SaveManager.Data!;
+        Assert.Equal(id, Assert.Single(d.pendingPurchases).clientPurchaseId);
+        Assert.Empty(Toasts());
+        Assert.True(Logs.Has(LogLevel.Warning, "[Purchase] no outcome after 300 s, left pending"));
+
+        // The SDK's recovery at the next start confirms it: granted once, without a foreground message.
+        int coins = d.coins;
+        Assert.True(PurchaseService.OnVerified(id, "tx_late", "coins_small", "{\"1\":500}"));
+        Assert.True(PurchaseService.OnVerified(id, "tx_late", "coins_small", "{\"1\":500}"));
+        Assert.Equal(coins + 500, d.coins);
+        Assert.Empty(d.pendingPurchases);
+        Assert.Equal([("tx_late", true), ("tx_late", true)], finished);
+        Assert.DoesNotContain("Payment successful", Toasts());
+        Assert.True(Logs.Has(LogLevel.Info, "[Purchase] verified coins_small granted=True foreground=False"));
+    }
+
+    [Theory]
+    [InlineData(SdkEvents.PaymentUiStateChanged, "{\"visible\":false}")]
+    [InlineData(SdkEvents.PaymentUiStateChanged, "{}")]
+    [InlineData(SdkEvents.PurchasePending, "{\"clientPurchaseId\":\"ID\"}")]
+    public void The_five_minutes_end_with_the_closed_payment_window_or_an_outcome_and_start_again_with_each_payment(string name, string payload)
+    {
+        HomeWithSilentPayments();
+        Host.FrameStep = Time.MaxDeltaTime;
+        string first = BuyPack();
+        Host.StepSeconds(200);
+        KelvraSdkHostkit.Emit(name, payload.Replace("ID", first, StringComparison.Ordinal));
+        Assert.False(PurchaseService.Busy);
+        BuyPack();
+        // Past five minutes after the first payment: the wait for the second one still runs.
+        Host.StepSeconds(150);
+        Assert.True(PurchaseService.Busy);
+        Host.StepSeconds(PurchaseService.OutcomeWaitSeconds - 150 + 1);
+        Assert.False(PurchaseService.Busy);
+    }
+
+    [Theory]
+    [InlineData(false, "BILLING_ERROR", "6", null, true)]
+    [InlineData(false, "USER_CANCELED", "", "Payment canceled", false)]
+    [InlineData(true, "USER_CANCELED", "", "Payment canceled", false)]
+    [InlineData(true, "USER_CANCELED", "1", "Payment canceled", false)]
+    [InlineData(true, "AUTH_FAILED", "", "Unable to start payment", false)]
+    [InlineData(true, "AUTH_FAILED", "5", "Payment Error", true)]
+    [InlineData(true, "SOMETHING_ELSE", "", "Unable to start payment", true)]
+    public void A_failed_start_removes_the_snapshot_only_before_payment_and_speaks_only_of_this_runs_payments(
+        bool thisRun, string code, string billing, string? text, bool kept)
+    {
+        HomeWithSilentPayments();
+        SaveData d = SaveManager.Data!;
+        string id;
+        if (thisRun)
+        {
+            id = BuyPack();
+        }
+        else
+        {
+            id = "earlier";
+            d.pendingPurchases.Add(new PendingPurchase { clientPurchaseId = id, accountId = "ann", productId = "coins_small" });
+            SaveManager.Save("test");
+        }
+        KelvraSdkHostkit.Emit(SdkEvents.PurchaseStartFailed,
+            "{\"clientPurchaseId\":\"" + id + "\",\"errorCode\":\"" + code + "\",\"billingResponseCode\":\"" + billing + "\"}");
+        Assert.False(PurchaseService.Busy);
+        Assert.Equal(kept, d.pendingPurchases.Exists(p => p.clientPurchaseId == id));
+        Assert.Equal(text == null ? [] : [text], Toasts());
+        Assert.True(Logs.Has(LogLevel.Warning, "[Purchase] start failed: " + code + (billing.Length > 0 ? " billing=" + billing : "")));
+    }
+
+    [Fact]
+    public void Buying_while_a_payment_is_under_way_says_so_and_saves_nothing()
+    {
+        HomeWithSilentPayments();
+        BuyPack();
+        var saves = new List<string>();
+        SaveManager.Saved += saves.Add;
+        PurchaseService.Buy(Pack);
+        SaveManager.Saved -= saves.Add;
+        Assert.Empty(saves);
+        Assert.Single(SaveManager.Data!.pendingPurchases);
+        Assert.Equal(["Unable to start payment"], Toasts());
+        Assert.True(PurchaseService.Busy);
+    }
+
+    [Fact]
+    public void The_open_shop_asks_again_on_a_return_from_the_background_a_minute_after_its_last_request()
+    {
+        LaunchToHome();
+        StepUntil(() => StoreCatalogService.Source == "remote" && !StoreRemote.InFlight, "the remote catalog");
+        Host.FrameStep = Time.MaxDeltaTime;
+        UiModal shop = Modals.Shop();
+        Assert.True(StoreRemote.InFlight);
+        StepUntil(() => !StoreRemote.InFlight, "the shop's request");
+        Host.StepSeconds(StoreRemote.ResumeRefreshSeconds - 2);
+        Host.Pause(true);
+        Host.Pause(false);
+        Assert.False(StoreRemote.InFlight);
+
+        Host.StepSeconds(2.5f);
+        Host.Pause(true);
+        Host.Pause(false);
+        Assert.True(StoreRemote.InFlight);
+        StepUntil(() => !StoreRemote.InFlight, "the refresh");
+
+        shop.Close();
+        Host.StepSeconds(StoreRemote.ResumeRefreshSeconds + 1);
+        Host.Pause(true);
+        Host.Pause(false);
+        Assert.False(StoreRemote.InFlight);
+    }
+
+    [Fact]
+    public void A_reset_drops_the_answers_and_retries_of_the_requests_before_it()
+    {
+        WriteConfig(Config("""{ "store": { "answers": [ { "httpStatus": 503 } ] } }"""));
+        LaunchToHome();
+        StepUntil(() => Unavailable == 1, "the first failure");
+        Assert.True(StoreRemote.InFlight);
+        int old = StoreRemote.Generation;
+        StoreRemote.ResetForColdStart();
+        Assert.Equal((old + 1, false), (StoreRemote.Generation, StoreRemote.InFlight));
+        // The retry of the old request never goes out.
+        Host.StepSeconds(StoreRemote.RetryDelays[0] + 0.5f);
+        Thread.Sleep(50);
+        Host.Step();
+        Assert.Equal((1, "fallback"), (Unavailable, StoreCatalogService.Source));
+
+        string r9 = "{\"httpStatus\":200,\"code\":0,\"data\":" + Catalog(Product, "\"revision\":9,") + "}";
+        StoreRemote.OnResult(old, 0, r9);
+        Assert.Equal("fallback", StoreCatalogService.Source);
+        StoreRemote.OnResult(old, 0, "{\"httpStatus\":503}");
+        Assert.Equal(1, Unavailable);
+        StoreRemote.OnResult(StoreRemote.Generation, 0, r9);
+        Assert.Equal(("remote", 9L), (StoreCatalogService.Source, StoreCatalogService.Current.revision));
     }
 
     sealed class RecordingBackend(string account, List<(string, bool)> finished) : IPurchaseBackend
