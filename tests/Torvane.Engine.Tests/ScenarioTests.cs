@@ -185,6 +185,7 @@ public sealed class ScenarioTests : IDisposable
     [InlineData(new[] { "--window", "800" }, false, "--window needs WxH")]
     [InlineData(new[] { "--safe-area", "1,2,3" }, false, "--safe-area needs")]
     [InlineData(new[] { "--scenario" }, false, "--scenario needs a file")]
+    [InlineData(new[] { "--sandbox-server", "" }, false, "--sandbox-server needs a folder")]
     [InlineData(new[] { "--frobnicate" }, false, "unknown option --frobnicate")]
     public void Options_parse_or_say_what_is_wrong(string[] args, bool ok, string error)
     {
