@@ -62,9 +62,10 @@ public sealed class GameStartTests : IDisposable
         (int code, string errors) = RunGame("--headless", "--data-dir", data, "--scenario", scenario, "--perf", perf);
         Assert.True(code == 0, "exit " + code + ":\n" + errors);
 
-        // A fresh folder: a fresh record was saved, and the sandbox keeps its state there.
+        // A fresh folder: a fresh record was saved; the sandbox's server keeps its state in the folder it was given.
         Assert.True(File.Exists(Path.Combine(data, "torvane.log")));
-        Assert.True(Directory.Exists(Path.Combine(data, "kelvrasdk_sandbox")));
+        Assert.True(File.Exists(Path.Combine(_dir, "sandbox-server", "server.json")));
+        Assert.Empty(Directory.GetFiles(data, "server.json", SearchOption.AllDirectories));
         string log = File.ReadAllText(Path.Combine(data, "torvane.log"));
         Assert.Contains("[Boot] ready", log);
         Assert.DoesNotContain(" E ", log);
