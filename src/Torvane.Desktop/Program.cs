@@ -26,7 +26,11 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        options.ApplyDataDir();
+        if (!options.TryApplyDataDir(out string dataError))
+        {
+            Console.Error.WriteLine(dataError);
+            return 2;
+        }
         Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
         Log.Info("[Host] data folder " + Application.PersistentDataPath);
         // Ctrl+C and a polite kill close the game as its window's close button does: the run is stored, the SDK told,

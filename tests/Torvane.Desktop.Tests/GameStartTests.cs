@@ -76,6 +76,23 @@ public sealed class GameStartTests : IDisposable
         Assert.True(startup.GetProperty("home").GetDouble() > startup.GetProperty("firstFrame").GetDouble());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("sub/deeper")]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_ends_the_start_with_one_line_and_code_2(string below)
+    {
+        string file = Path.Combine(_dir, "taken");
+        File.WriteAllText(file, "mine");
+        string data = Path.Combine(file, below);
+
+        (int code, string errors) = RunGame("--headless", "--data-dir", data);
+
+        Assert.True(code == 2, "exit " + code + ":\n" + errors);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(file + " is a file, not a folder", line);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+
     [DisplayFact]
     public void In_a_window_the_boot_screen_draws_its_title_on_the_gradient()
     {

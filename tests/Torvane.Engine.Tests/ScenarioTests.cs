@@ -194,4 +194,28 @@ public sealed class ScenarioTests : IDisposable
         if (ok && args[0] == "--window") Assert.Equal((800, 600, true, true), (o.Width, o.Height, o.FullScreen, o.Headless));
         if (ok && args[0] == "--safe-area") Assert.Equal(new Rect(0, 40, 540, 880), o.SafeArea);
     }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("new/deeper", null)]
+    [InlineData("taken", "taken is a file, not a folder")]
+    [InlineData("taken/sub/deeper", "taken is a file, not a folder")]
+    public void The_data_folder_is_made_or_what_is_in_its_way_is_named_in_one_line(string below, string? problem)
+    {
+        File.WriteAllText(Path.Combine(_dir, "taken"), "x");
+        string dir = Path.Combine(_dir, below);
+
+        string? said = HostOptions.PrepareDataDir(dir);
+
+        if (problem == null)
+        {
+            Assert.Null(said);
+            Assert.True(Directory.Exists(dir));
+            return;
+        }
+        Assert.NotNull(said);
+        Assert.DoesNotContain('\n', said);
+        Assert.Contains(dir, said);
+        Assert.Contains(Path.Combine(_dir, problem), said);
+    }
 }

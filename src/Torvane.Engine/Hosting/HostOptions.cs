@@ -107,11 +107,47 @@ public sealed class HostOptions
         return true;
     }
 
-    /// <summary>Sets the data folder and opens the log file in it ("torvane.log").</summary>
+    /// <summary>Sets the data folder, makes it and opens the log file in it ("torvane.log"); throws when it cannot be made.</summary>
     public void ApplyDataDir()
     {
-        if (DataDir != null) Application.PersistentDataPath = DataDir;
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Log.SetFile(Path.Combine(Application.PersistentDataPath, "torvane.log"));
+        if (!TryApplyDataDir(out string error)) throw new IOException(error);
     }
+
+    /// <summary>As <see cref="ApplyDataDir"/>, but false with a one-line reason when the folder cannot be made.</summary>
+    public bool TryApplyDataDir(out string error)
+    {
+        try
+        {
+            if (DataDir != null) Application.PersistentDataPath = DataDir;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = "cannot use the data folder " + DataDir + ": " + OneLine(e.Message);
+            return false;
+        }
+        error = PrepareDataDir(Application.PersistentDataPath) ?? "";
+        if (error.Length > 0) return false;
+        Log.SetFile(Path.Combine(Application.PersistentDataPath, "torvane.log"));
+        return true;
+    }
+
+    /// <summary>Makes the folder <paramref name="dir"/>; null when it is there, else one line saying what is in the way.</summary>
+    public static string? PrepareDataDir(string dir)
+    {
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            // The system's own message for a file in the way names neither the file nor the folder wanted.
+            for (string? p = full; p != null && !Directory.Exists(p); p = Path.GetDirectoryName(p))
+                if (File.Exists(p)) return "cannot use the data folder " + full + ": " + p + " is a file, not a folder";
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot use the data folder " + dir + ": " + OneLine(e.Message);
+        }
+    }
+
+    static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }

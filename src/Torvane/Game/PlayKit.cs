@@ -144,7 +144,8 @@ public static class PlayKit
     /// <summary>One more game played, and a step of the finished-games task.</summary>
     public static void CountGame()
     {
-        SaveManager.Current.gamesPlayed++;
+        SaveData d = SaveManager.Current;
+        if (d.gamesPlayed < int.MaxValue) d.gamesPlayed++;
         DailyTasks.Report(DailyTasks.FinishGames, 1);
     }
 

@@ -8,6 +8,12 @@ public static class LevelProgress
     /// <summary>What one win earned.</summary>
     public readonly record struct Clear(int stars, int coins, bool firstClear, bool newBestStars, bool unlockedEndless);
 
+    /// <summary>The last campaign level there is: far beyond what a lifetime of play clears.</summary>
+    public const int MaxLevel = 1_000_000;
+
+    /// <summary>The most stars one win earns.</summary>
+    public const int MaxStars = 3;
+
     public static int Next => Math.Max(1, SaveManager.Current.levelReached);
 
     public static bool EndlessUnlocked => Next > Balance.EndlessUnlockLevel;
@@ -18,7 +24,16 @@ public static class LevelProgress
         return level <= 0 || level > stars.Count ? 0 : stars[level - 1];
     }
 
-    public static int TotalStars => SaveManager.Current.levelStars.Sum();
+    /// <summary>The sum of the stars, at most int.MaxValue (a checked sum would throw on a tampered list).</summary>
+    public static int TotalStars
+    {
+        get
+        {
+            long sum = 0;
+            foreach (int stars in SaveManager.Current.levelStars) sum += stars;
+            return (int)Math.Clamp(sum, 0, int.MaxValue);
+        }
+    }
 
     /// <summary>Books a won level: stars, first clear, the stored run cleared, coins paid (which saves).</summary>
     public static Clear RecordWin(int level, int stars)
@@ -33,7 +48,8 @@ public static class LevelProgress
         bool newBest = stars > previous;
         if (newBest) d.levelStars[level - 1] = stars;
         bool firstClear = level >= reachedBefore;
-        if (firstClear) d.levelReached = level + 1;
+        // The last level stays the next one to play once it is cleared.
+        if (firstClear) d.levelReached = (int)Math.Min(level + 1L, MaxLevel);
         d.levelRun = null;
         d.hasLevelRun = false;
         bool unlocked = nextBefore <= Balance.EndlessUnlockLevel && Next > Balance.EndlessUnlockLevel;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -13,6 +14,9 @@ public static class SaveManager
 {
     public const int MaxTransactionKeys = 500;
     public const string FileName = "torvane_save.json";
+
+    /// <summary>The largest file read as a record: a record is a few kilobytes.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     public static SaveData? Data { get; private set; }
 
@@ -30,22 +34,26 @@ public static class SaveManager
     public static string TempPath => MainPath + ".tmp";
     public static string BackupPath => MainPath + ".bak";
 
-    /// <summary>Reads the record at start-up: the main file, else the backup, else a fresh record.</summary>
+    /// <summary>
+    /// Reads the record at start-up: the main file, else the backup, else a fresh record. A file that gave no whole
+    /// record is kept for recovery by hand under a name with the time ("*.yyyyMMdd-HHmmss.unreadable").
+    /// </summary>
     public static void Load()
     {
         string main = MainPath, backup = BackupPath;
-        SaveData? d = TryRead(main);
+        Reading fromMain = TryRead(main), fromBackup = default;
+        SaveData? d = fromMain.Record;
         if (d == null)
         {
-            d = TryRead(backup);
-            if (d != null && File.Exists(main)) Log.Warning("[Save] main file unusable, loaded the backup");
+            fromBackup = TryRead(backup);
+            d = fromBackup.Record;
+            if (d != null && fromMain.Present) Log.Warning("[Save] main file unusable, loaded the backup");
         }
-        if (d == null)
-        {
-            d = new SaveData();
-            KeepUnreadable(main);
-            KeepUnreadable(backup);
-        }
+        if (Directory.Exists(main)) Log.Warning("[Save] saving fails while " + main + " is a folder");
+        if (Directory.Exists(backup)) Log.Warning("[Save] saves keep no backup while " + backup + " is a folder");
+        KeepUnreadable(main, fromMain.Keep);
+        KeepUnreadable(backup, fromBackup.Keep);
+        d ??= new SaveData();
         Normalize(d);
         Data = d;
         Replaced?.Invoke();
@@ -187,25 +195,24 @@ public static class SaveManager
     /// <summary>The current record in the file format.</summary>
     public static string ToJson() => Data == null ? "null" : JsonSerializer.Serialize(Data, SaveJson.Default.SaveData);
 
-    /// <summary>A normalised record from its text; null for an empty text or one that does not parse (logged).</summary>
-    public static SaveData? FromJson(string? json)
+    /// <summary>
+    /// A normalised record from its text; null for an empty text or one that holds no JSON object (logged). A member
+    /// that cannot be read takes its default and is logged; the others are kept.
+    /// </summary>
+    public static SaveData? FromJson(string? json) => FromJson(json, out _);
+
+    static SaveData? FromJson(string? json, out bool repaired)
     {
+        repaired = false;
         if (string.IsNullOrEmpty(json)) return null;
-        SaveData? d;
-        try
-        {
-            d = JsonSerializer.Deserialize(json, SaveJson.Default.SaveData);
-        }
-        catch (JsonException e)
-        {
-            Log.Warning("[Save] parse failed: " + e.Message);
-            return null;
-        }
+        SaveData? d = SaveReader.Read(json, out IReadOnlyList<SaveReader.Damage> damage, out string error);
         if (d == null)
         {
-            Log.Warning("[Save] parse failed: the text holds null, not a record");
+            Log.Warning("[Save] parse failed: " + error);
             return null;
         }
+        foreach (SaveReader.Damage x in damage) Log.Warning("[Save] damaged " + x.Name + ": " + x.Outcome);
+        repaired = damage.Count > 0;
         Normalize(d);
         return d;
     }
@@ -227,13 +234,26 @@ public static class SaveManager
         if (d.dailyClaimed is not { Length: 3 }) d.dailyClaimed = new bool[3];
         d.dailyDate ??= "";
 
-        if (d.level <= 0) d.level = 1;
-        if (d.coins < 0) d.coins = 0;
-        if (d.hammers < 0) d.hammers = 0;
-        if (d.bombs < 0) d.bombs = 0;
-        if (d.levelReached <= 0) d.levelReached = 1;
+        // Counts, scores and progress are brought into the range the game itself produces, so that no sum or
+        // step over them can overflow and a tampered record cannot stall the level-ups.
+        d.level = Math.Clamp(d.level, 1, PlayerLevel.MaxLevel);
+        d.xp = Math.Clamp(d.xp, 0, PlayerLevel.XpNeeded(d.level) - 1);
+        d.coins = Math.Max(0, d.coins);
+        d.hammers = Math.Max(0, d.hammers);
+        d.bombs = Math.Max(0, d.bombs);
+        d.bestBlast = Math.Max(0, d.bestBlast);
+        d.bestBlastExp = Math.Max(0, d.bestBlastExp);
+        d.bestTap5 = Math.Max(0, d.bestTap5);
+        d.bestTap6 = Math.Max(0, d.bestTap6);
+        d.gamesPlayed = Math.Max(0, d.gamesPlayed);
+        d.levelReached = Math.Clamp(d.levelReached, 1, LevelProgress.MaxLevel);
+        for (int t = 0; t < DailyTasks.Count; t++)
+            d.dailyProgress[t] = Math.Clamp(d.dailyProgress[t], 0, DailyTasks.Defs[t].target);
 
         d.levelStars ??= new();
+        if (d.levelStars.Count > LevelProgress.MaxLevel)
+            d.levelStars.RemoveRange(LevelProgress.MaxLevel, d.levelStars.Count - LevelProgress.MaxLevel);
+        for (int i = 0; i < d.levelStars.Count; i++) d.levelStars[i] = Math.Clamp(d.levelStars[i], 0, LevelProgress.MaxStars);
 
         if (d.levelRun?.exps == null || d.levelRun.level <= 0) d.hasLevelRun = false;
         if (d.blastRun?.exps == null) d.hasBlastRun = false;
@@ -253,45 +273,100 @@ public static class SaveManager
         Data.grantedTransactions.Add(key);
     }
 
-    static SaveData? TryRead(string path)
+    /// <summary>How a file that gave no whole record is kept for recovery by hand.</summary>
+    enum Keeping { Nothing, Copy, SetAside }
+
+    /// <summary>What reading one file gave: a record (perhaps repaired), whether anything was there, how to keep it.</summary>
+    readonly record struct Reading(SaveData? Record, bool Present, Keeping Keep);
+
+    static Reading TryRead(string path)
     {
-        if (!File.Exists(path)) return null;
-        string text;
+        if (Directory.Exists(path))
+        {
+            Log.Warning("[Save] " + path + " is a folder, not a record");
+            return new Reading(null, true, Keeping.Nothing);
+        }
+        if (!File.Exists(path)) return new Reading(null, false, Keeping.Nothing);
+        string? text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            // Only a regular file of a record's size is opened: opening a named pipe waits for a writer, and a
+            // huge file would not fit in memory. Anything but a regular file has the size 0; a symbolic link's own
+            // size is that of its name, so its target is looked at.
+            var file = new FileInfo(path);
+            long size = file.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target ? target.Length
+                : file.LinkTarget == null ? file.Length : 0;
+            if (size == 0)
+            {
+                Log.Warning("[Save] " + path + " is empty or not a regular file");
+                return new Reading(null, true, Keeping.Nothing);
+            }
+            text = size > MaxFileBytes ? null : ReadAtMost(path, MaxFileBytes);
+            if (text == null)
+            {
+                Log.Warning("[Save] " + path + " is larger than a record can be (over " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+                return new Reading(null, true, Keeping.SetAside);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[Save] read failed " + path + ": " + e.Message);
-            return null;
+            return new Reading(null, true, Keeping.Copy);
         }
-        return FromJson(text);
+        SaveData? d = FromJson(text, out bool repaired);
+        return new Reading(d, true, d == null || repaired ? Keeping.Copy : Keeping.Nothing);
+    }
+
+    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes.</summary>
+    static string? ReadAtMost(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var bytes = new MemoryStream();
+        byte[] chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk)) > 0)
+        {
+            if (bytes.Length + n > limit) return null;
+            bytes.Write(chunk, 0, n);
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     // The new text is on disk before it takes the main file's place, and the place is taken by a rename, so a
     // crash at any moment leaves the main file (or, on the very first save, nothing yet) holding a whole record.
     static void WriteAtomically(byte[] bytes, string main)
     {
-        string temp = main + ".tmp";
+        if (Directory.Exists(main))
+            throw new IOException(main + " is a folder, not a record file; the record cannot be saved until it is moved away");
+        string temp = main + ".tmp", backup = main + ".bak";
         Directory.CreateDirectory(Path.GetDirectoryName(main)!);
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(main)) File.Replace(temp, main, main + ".bak");
+        // A folder where the backup goes would fail every save; the record matters more than its backup.
+        if (File.Exists(main)) File.Replace(temp, main, Directory.Exists(backup) ? null : backup);
         else File.Move(temp, main);
     }
 
-    // When neither file gives a record the next two saves would overwrite both; keep a copy for recovery by hand.
-    static void KeepUnreadable(string path)
+    // A file that gave no whole record would be overwritten by the next two saves (and a repaired one by the next):
+    // it is kept for recovery by hand, under a name with the time and, when that is taken, a number, so that no
+    // later copy replaces an earlier one. An oversized file is moved aside rather than copied.
+    static void KeepUnreadable(string path, Keeping how)
     {
-        if (!File.Exists(path)) return;
+        if (how == Keeping.Nothing) return;
+        string stamp = path + "." + Clock.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = stamp + ".unreadable";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + ".unreadable";
         try
         {
-            File.Copy(path, path + ".unreadable", overwrite: true);
-            Log.Warning("[Save] no usable record in " + path + ", kept a copy as " + path + ".unreadable");
+            if (how == Keeping.SetAside) File.Move(path, aside, overwrite: false);
+            else File.Copy(path, aside, overwrite: false);
+            Log.Warning("[Save] no whole record in " + path + ", kept " + (how == Keeping.SetAside ? "it" : "a copy") + " as " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -92,7 +92,8 @@ public class SaveManagerTests : MetaTest
     {
         SaveData d = LoadFresh();
         d.coins = 1234;
-        d.xp = 5_000_000_000;
+        d.xp = 700;
+        d.bestBlast = 5_000_000_000;
         d.levelStars.AddRange(new[] { 3, 0, 2 });
         d.hasTapRun6 = true;
         d.tapRun6 = new TapState { size = 6, vals = Enumerable.Range(1, 36).ToArray(), rng = uint.MaxValue };
@@ -137,7 +138,6 @@ public class SaveManagerTests : MetaTest
     [InlineData("{\"coins\":12")]
     [InlineData("[1,2]")]
     [InlineData("null")]
-    [InlineData("{\"coins\":\"many\"}")]
     public void Unusable_main_file_falls_back_to_the_backup_with_a_warning(string main)
     {
         File.WriteAllText(MainFile, main);
@@ -155,8 +155,9 @@ public class SaveManagerTests : MetaTest
 
         Assert.False(d.HasProgress);
         Assert.True(Logs.Has(LogLevel.Warning, "[Save] parse failed: "));
-        Assert.Equal("{\"coins\":", File.ReadAllText(MainFile + ".unreadable"));
-        Assert.Equal("garbage", File.ReadAllText(BackupFile + ".unreadable"));
+        // The copies carry the clock's time in their names (see DamagedRecordTests for more).
+        Assert.Equal("{\"coins\":", File.ReadAllText(MainFile + ".20240309-120000.unreadable"));
+        Assert.Equal("garbage", File.ReadAllText(BackupFile + ".20240309-120000.unreadable"));
     }
 
     [Fact]

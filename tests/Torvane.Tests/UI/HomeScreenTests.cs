@@ -47,6 +47,24 @@ public sealed class HomeScreenTests : HomeTest
         Assert.InRange(logo.LocalScale.X, 1.005f, 1.04f);
     }
 
+    [Fact]
+    public void A_tampered_record_still_builds_the_whole_home_screen()
+    {
+        File.WriteAllText(SaveManager.MainPath, """
+            {"level":2147483647,"xp":9223372036854775807,"levelReached":2147483647,
+             "levelStars":[2147483647,2147483647,1],"coins":2147483647,"bestTap5":9223372036854775807}
+            """);
+        SaveManager.Load();
+        ShowHome();
+
+        Assert.Equal("Level " + LevelProgress.MaxLevel, TextOf(Blast + "/Play"));
+        Assert.Equal("STARS  7", TextOf(Blast + "/Stars"));
+        Assert.Equal("Endless", TextOf(Blast + "/Endless"));
+        Assert.Equal("6 x 6", TextOf(Tap + "/Play6"));
+        Assert.Equal("BEST  9,223,372,036,854,775,807", TextOf(Tap + "/Best"));
+        Assert.Equal(PlayerLevel.MaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(Home + "/Level/Disc/N"));
+    }
+
     public static TheoryData<string, string, string> StoredRuns => new()
     {
         { "reached6", Blast + "/Endless", "Endless" },

@@ -1,0 +1,334 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text.Json;
+using Torvane.Core;
+
+namespace Torvane.Meta;
+
+/// <summary>
+/// Reads a record text member by member, so that one damaged member costs only itself. A member that cannot be read
+/// as its type, or whose number does not fit it, keeps the default of a new record. A run snapshot with anything
+/// damaged in it is dropped whole: patched with defaults it would no longer be the run that was saved. A damaged
+/// element of a list of records or keys is dropped, the others kept; a damaged element of a list indexed by position
+/// takes its default, so that the others keep their places. Keys are matched by exact name, unknown keys are
+/// ignored and JSON null stands for the default, as with the serializer that writes the file (<see cref="SaveJson"/>).
+/// </summary>
+internal static class SaveReader
+{
+    /// <summary>One damaged part: its name in the record ("coins", "pendingPurchases[1]") and what became of it.</summary>
+    public readonly record struct Damage(string Name, string Outcome);
+
+    /// <summary>The record in <paramref name="json"/> and its damage, each part once; null when the text is no JSON object.</summary>
+    public static SaveData? Read(string json, out IReadOnlyList<Damage> damage, out string error)
+    {
+        damage = [];
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = "the text holds " + (root.ValueKind == JsonValueKind.Null ? "null" : "a " + Kind(root)) + ", not a record";
+                return null;
+            }
+            error = "";
+            var reader = new Reader("");
+            SaveData d = reader.Fill(root, new SaveData(), Record);
+            damage = reader.Found("takes its default").DistinctBy(f => f.Name, StringComparer.Ordinal).ToList();
+            return d;
+        }
+    }
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "list",
+        JsonValueKind.String => "string",
+        JsonValueKind.Number => "number",
+        _ => "boolean",
+    };
+
+    delegate void Member<in T>(T target, JsonElement value, Reader r);
+
+    delegate bool TryRead<T>(JsonElement e, out T value);
+
+    // One entry per field of each stored type, under its JSON key (the field's name); the parts before the whole.
+
+    static readonly Dictionary<string, Member<BlastState>> Blast = new(StringComparer.Ordinal)
+    {
+        ["exps"] = (s, e, r) => s.exps = r.Positional(e, s.exps, TryInt),
+        ["coins"] = (s, e, r) => s.coins = r.Positional(e, s.coins, TryBool),
+        ["kinds"] = (s, e, r) => s.kinds = r.Positional(e, s.kinds, TryInt),
+        ["hps"] = (s, e, r) => s.hps = r.Positional(e, s.hps, TryInt),
+        ["current"] = (s, e, r) => s.current = r.Int(e, s.current),
+        ["next"] = (s, e, r) => s.next = r.Int(e, s.next),
+        ["shots"] = (s, e, r) => s.shots = r.Int(e, s.shots),
+        ["pressure"] = (s, e, r) => s.pressure = r.Int(e, s.pressure),
+        ["drop"] = (s, e, r) => s.drop = r.Int(e, s.drop),
+        ["maxExp"] = (s, e, r) => s.maxExp = r.Int(e, s.maxExp),
+        ["minSpawn"] = (s, e, r) => s.minSpawn = r.Int(e, s.minSpawn),
+        ["revives"] = (s, e, r) => s.revives = r.Int(e, s.revives),
+        ["merges"] = (s, e, r) => s.merges = r.Int(e, s.merges),
+        ["coinsEarned"] = (s, e, r) => s.coinsEarned = r.Int(e, s.coinsEarned),
+        ["currentCoin"] = (s, e, r) => s.currentCoin = r.Bool(e, s.currentCoin),
+        ["nextCoin"] = (s, e, r) => s.nextCoin = r.Bool(e, s.nextCoin),
+        ["score"] = (s, e, r) => s.score = r.Long(e, s.score),
+        ["rng"] = (s, e, r) => s.rng = r.UInt(e, s.rng),
+        ["over"] = (s, e, r) => s.over = r.Bool(e, s.over),
+        ["level"] = (s, e, r) => s.level = r.Int(e, s.level),
+        ["targetExp"] = (s, e, r) => s.targetExp = r.Int(e, s.targetExp),
+        ["pressureFixed"] = (s, e, r) => s.pressureFixed = r.Int(e, s.pressureFixed),
+        ["stonesBroken"] = (s, e, r) => s.stonesBroken = r.Int(e, s.stonesBroken),
+        ["won"] = (s, e, r) => s.won = r.Bool(e, s.won),
+        ["crazyMeter"] = (s, e, r) => s.crazyMeter = r.Int(e, s.crazyMeter),
+        ["crazyShots"] = (s, e, r) => s.crazyShots = r.Int(e, s.crazyShots),
+    };
+
+    static readonly Dictionary<string, Member<TapState>> Tap = new(StringComparer.Ordinal)
+    {
+        ["size"] = (s, e, r) => s.size = r.Int(e, s.size),
+        ["moves"] = (s, e, r) => s.moves = r.Int(e, s.moves),
+        ["maxVal"] = (s, e, r) => s.maxVal = r.Int(e, s.maxVal),
+        ["taps"] = (s, e, r) => s.taps = r.Int(e, s.taps),
+        ["merges"] = (s, e, r) => s.merges = r.Int(e, s.merges),
+        ["vals"] = (s, e, r) => s.vals = r.Positional(e, s.vals, TryInt),
+        ["score"] = (s, e, r) => s.score = r.Long(e, s.score),
+        ["rng"] = (s, e, r) => s.rng = r.UInt(e, s.rng),
+        ["over"] = (s, e, r) => s.over = r.Bool(e, s.over),
+    };
+
+    /// <summary>A reward's members as read, before they make the (immutable) reward.</summary>
+    sealed class RewardDraft
+    {
+        public int itemId;
+        public int amount;
+    }
+
+    static readonly Dictionary<string, Member<RewardDraft>> RewardParts = new(StringComparer.Ordinal)
+    {
+        ["itemId"] = (x, e, r) => x.itemId = r.Int(e, x.itemId),
+        ["amount"] = (x, e, r) => x.amount = r.Int(e, x.amount),
+    };
+
+    static readonly Dictionary<string, Member<PendingPurchase>> Purchase = new(StringComparer.Ordinal)
+    {
+        ["clientPurchaseId"] = (p, e, r) => p.clientPurchaseId = r.Text(e, p.clientPurchaseId),
+        ["accountId"] = (p, e, r) => p.accountId = r.Text(e, p.accountId),
+        ["productId"] = (p, e, r) => p.productId = r.Text(e, p.productId),
+        ["rewards"] = (p, e, r) => p.rewards = r.Records(e, p.rewards, RewardParts, x => new Reward(x.itemId, x.amount)),
+        ["createdAtUnixMs"] = (p, e, r) => p.createdAtUnixMs = r.Long(e, p.createdAtUnixMs),
+    };
+
+    static readonly Dictionary<string, Member<PendingRedeem>> Redeem = new(StringComparer.Ordinal)
+    {
+        ["transactionKey"] = (p, e, r) => p.transactionKey = r.Text(e, p.transactionKey),
+        ["accountId"] = (p, e, r) => p.accountId = r.Text(e, p.accountId),
+        ["rewardJson"] = (p, e, r) => p.rewardJson = r.Text(e, p.rewardJson),
+        ["createdAtUnixMs"] = (p, e, r) => p.createdAtUnixMs = r.Long(e, p.createdAtUnixMs),
+    };
+
+    static readonly Dictionary<string, Member<SaveData>> Record = new(StringComparer.Ordinal)
+    {
+        ["version"] = (d, e, r) => d.version = r.Int(e, d.version),
+        ["updatedAtUnixMs"] = (d, e, r) => d.updatedAtUnixMs = r.Long(e, d.updatedAtUnixMs),
+        ["coins"] = (d, e, r) => d.coins = r.Int(e, d.coins),
+        ["hammers"] = (d, e, r) => d.hammers = r.Int(e, d.hammers),
+        ["bombs"] = (d, e, r) => d.bombs = r.Int(e, d.bombs),
+        ["level"] = (d, e, r) => d.level = r.Int(e, d.level),
+        ["xp"] = (d, e, r) => d.xp = r.Long(e, d.xp),
+        ["bestBlast"] = (d, e, r) => d.bestBlast = r.Long(e, d.bestBlast),
+        ["bestBlastExp"] = (d, e, r) => d.bestBlastExp = r.Int(e, d.bestBlastExp),
+        ["bestTap5"] = (d, e, r) => d.bestTap5 = r.Long(e, d.bestTap5),
+        ["bestTap6"] = (d, e, r) => d.bestTap6 = r.Long(e, d.bestTap6),
+        ["gamesPlayed"] = (d, e, r) => d.gamesPlayed = r.Int(e, d.gamesPlayed),
+        ["levelReached"] = (d, e, r) => d.levelReached = r.Int(e, d.levelReached),
+        ["levelStars"] = (d, e, r) => d.levelStars = r.Positional(e, d.levelStars.ToArray(), TryInt).ToList(),
+        ["hasLevelRun"] = (d, e, r) => d.hasLevelRun = r.Bool(e, d.hasLevelRun),
+        ["levelRun"] = (d, e, r) => d.levelRun = r.Run(e, d.levelRun, Blast),
+        ["hasBlastRun"] = (d, e, r) => d.hasBlastRun = r.Bool(e, d.hasBlastRun),
+        ["blastRun"] = (d, e, r) => d.blastRun = r.Run(e, d.blastRun, Blast),
+        ["hasTapRun5"] = (d, e, r) => d.hasTapRun5 = r.Bool(e, d.hasTapRun5),
+        ["tapRun5"] = (d, e, r) => d.tapRun5 = r.Run(e, d.tapRun5, Tap),
+        ["hasTapRun6"] = (d, e, r) => d.hasTapRun6 = r.Bool(e, d.hasTapRun6),
+        ["tapRun6"] = (d, e, r) => d.tapRun6 = r.Run(e, d.tapRun6, Tap),
+        ["tutorialBlastDone"] = (d, e, r) => d.tutorialBlastDone = r.Bool(e, d.tutorialBlastDone),
+        ["tutorialTapDone"] = (d, e, r) => d.tutorialTapDone = r.Bool(e, d.tutorialTapDone),
+        ["dailyDate"] = (d, e, r) => d.dailyDate = r.Text(e, d.dailyDate),
+        ["dailyProgress"] = (d, e, r) => d.dailyProgress = r.Positional(e, d.dailyProgress, TryInt),
+        ["dailyClaimed"] = (d, e, r) => d.dailyClaimed = r.Positional(e, d.dailyClaimed, TryBool),
+        ["soundOn"] = (d, e, r) => d.soundOn = r.Bool(e, d.soundOn),
+        ["musicOn"] = (d, e, r) => d.musicOn = r.Bool(e, d.musicOn),
+        ["vibrateOn"] = (d, e, r) => d.vibrateOn = r.Bool(e, d.vibrateOn),
+        ["grantedTransactions"] = (d, e, r) => d.grantedTransactions = r.Keys(e, d.grantedTransactions),
+        ["pendingPurchases"] = (d, e, r) => d.pendingPurchases = r.Records(e, d.pendingPurchases, Purchase),
+        ["pendingRedeems"] = (d, e, r) => d.pendingRedeems = r.Records(e, d.pendingRedeems, Redeem),
+    };
+
+    static bool TryInt(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    static bool TryLong(JsonElement e, out long value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out value);
+    }
+
+    static bool TryUInt(JsonElement e, out uint value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetUInt32(out value);
+    }
+
+    static bool TryBool(JsonElement e, out bool value)
+    {
+        value = e.ValueKind == JsonValueKind.True;
+        return e.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    /// <summary>
+    /// Reads the members of one object, noting in order the members of this object that could not be read (outcome
+    /// null: the caller decides what becomes of them) and damage further down that was already dealt with (full
+    /// names, with their outcome).
+    /// </summary>
+    sealed class Reader(string path)
+    {
+        readonly List<(string Name, string? Outcome)> found = new();
+        string member = "";
+
+        /// <summary>Everything found, the members of this object that could not be read with <paramref name="ownOutcome"/>.</summary>
+        public IEnumerable<Damage> Found(string ownOutcome) =>
+            found.Select(f => f.Outcome == null ? new Damage(path + f.Name, ownOutcome) : new Damage(f.Name, f.Outcome));
+
+        IEnumerable<string> Own => found.Where(f => f.Outcome == null).Select(f => f.Name).Distinct(StringComparer.Ordinal);
+
+        bool Damaged => found.Exists(f => f.Outcome == null);
+
+        public T Fill<T>(JsonElement obj, T target, Dictionary<string, Member<T>> members)
+        {
+            foreach (JsonProperty p in obj.EnumerateObject())
+            {
+                if (!members.TryGetValue(p.Name, out Member<T>? read)) continue;
+                member = p.Name;
+                read(target, p.Value, this);
+            }
+            return target;
+        }
+
+        T Fail<T>(T fallback, int element = -1)
+        {
+            found.Add((element < 0 ? member : Element(member, element), null));
+            return fallback;
+        }
+
+        void Dealt(string name, string outcome) => found.Add((path + name, outcome));
+
+        static string Element(string name, int index) => name + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+
+        public int Int(JsonElement e, int fallback) => TryInt(e, out int v) ? v : Fail(fallback);
+
+        public long Long(JsonElement e, long fallback) => TryLong(e, out long v) ? v : Fail(fallback);
+
+        public uint UInt(JsonElement e, uint fallback) => TryUInt(e, out uint v) ? v : Fail(fallback);
+
+        public bool Bool(JsonElement e, bool fallback) => TryBool(e, out bool v) ? v : Fail(fallback);
+
+        public string Text(JsonElement e, string fallback) => e.ValueKind switch
+        {
+            JsonValueKind.String => e.GetString()!,
+            JsonValueKind.Null => fallback,
+            _ => Fail(fallback),
+        };
+
+        /// <summary>A list indexed by position: a damaged element takes its type's default.</summary>
+        [return: NotNullIfNotNull(nameof(fallback))]
+        public T[]? Positional<T>(JsonElement e, T[]? fallback, TryRead<T> read)
+        {
+            if (e.ValueKind == JsonValueKind.Null) return fallback;
+            if (e.ValueKind != JsonValueKind.Array) return Fail(fallback);
+            var values = new T[e.GetArrayLength()];
+            int i = 0;
+            foreach (JsonElement x in e.EnumerateArray())
+            {
+                if (!read(x, out values[i]))
+                {
+                    values[i] = default!;
+                    Fail(0, i);
+                }
+                i++;
+            }
+            return values;
+        }
+
+        /// <summary>A list of keys: a damaged element is dropped.</summary>
+        public List<string> Keys(JsonElement e, List<string> fallback)
+        {
+            if (e.ValueKind == JsonValueKind.Null) return fallback;
+            if (e.ValueKind != JsonValueKind.Array) return Fail(fallback);
+            var keys = new List<string>();
+            int i = 0;
+            foreach (JsonElement x in e.EnumerateArray())
+            {
+                if (x.ValueKind == JsonValueKind.String) keys.Add(x.GetString()!);
+                else if (x.ValueKind != JsonValueKind.Null) Dealt(Element(member, i), "dropped");
+                i++;
+            }
+            return keys;
+        }
+
+        /// <summary>A list of records: an element that is no object, or one with a member that cannot be read, is dropped.</summary>
+        public List<T> Records<T>(JsonElement e, List<T> fallback, Dictionary<string, Member<T>> members) where T : new() =>
+            Records<T, T>(e, fallback, members, static x => x);
+
+        public List<T> Records<TDraft, T>(JsonElement e, List<T> fallback, Dictionary<string, Member<TDraft>> members,
+            Func<TDraft, T> make) where TDraft : new()
+        {
+            if (e.ValueKind == JsonValueKind.Null) return fallback;
+            if (e.ValueKind != JsonValueKind.Array) return Fail(fallback);
+            var records = new List<T>();
+            int i = 0;
+            foreach (JsonElement x in e.EnumerateArray())
+            {
+                string name = Element(member, i++);
+                if (x.ValueKind == JsonValueKind.Null) continue;
+                if (x.ValueKind != JsonValueKind.Object)
+                {
+                    Dealt(name, "dropped");
+                    continue;
+                }
+                var inner = new Reader(path + name + ".");
+                TDraft draft = inner.Fill(x, new TDraft(), members);
+                if (inner.Damaged)
+                {
+                    Dealt(name, "dropped (" + string.Join(", ", inner.Own) + ")");
+                    continue;
+                }
+                records.Add(make(draft));
+                found.AddRange(inner.found);
+            }
+            return records;
+        }
+
+        /// <summary>A run snapshot: dropped whole when anything in it cannot be read.</summary>
+        public T? Run<T>(JsonElement e, T? fallback, Dictionary<string, Member<T>> members) where T : class, new()
+        {
+            if (e.ValueKind == JsonValueKind.Null) return fallback;
+            if (e.ValueKind != JsonValueKind.Object) return Fail(fallback);
+            var inner = new Reader(path + member + ".");
+            T run = inner.Fill(e, new T(), members);
+            if (!inner.Damaged) return run;
+            Dealt(member, "the run is dropped (" + string.Join(", ", inner.Own) + ")");
+            return null;
+        }
+    }
+}
