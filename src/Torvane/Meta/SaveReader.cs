@@ -27,8 +27,9 @@ internal static class SaveReader
         {
             doc = JsonDocument.Parse(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: a text holding half of a surrogate pair cannot even be handed to the reader.
             error = e.Message;
             return null;
         }
@@ -190,6 +191,35 @@ internal static class SaveReader
         return e.ValueKind == JsonValueKind.Number && e.TryGetUInt32(out value);
     }
 
+    // A string escape may name half of a surrogate pair, which is no text: the reader refuses to decode it.
+    static bool TryText(JsonElement e, out string value)
+    {
+        try
+        {
+            value = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = "";
+            return false;
+        }
+    }
+
+    static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
+    }
+
     static bool TryBool(JsonElement e, out bool value)
     {
         value = e.ValueKind == JsonValueKind.True;
@@ -218,8 +248,14 @@ internal static class SaveReader
         {
             foreach (JsonProperty p in obj.EnumerateObject())
             {
-                if (!members.TryGetValue(p.Name, out Member<T>? read)) continue;
-                member = p.Name;
+                if (!TryName(p, out string name))
+                {
+                    // No key of ours is spelled that way; the member is unknown, but the file is damaged.
+                    Dealt("(a member name that is no text)", "ignored");
+                    continue;
+                }
+                if (!members.TryGetValue(name, out Member<T>? read)) continue;
+                member = name;
                 read(target, p.Value, this);
             }
             return target;
@@ -245,7 +281,7 @@ internal static class SaveReader
 
         public string Text(JsonElement e, string fallback) => e.ValueKind switch
         {
-            JsonValueKind.String => e.GetString()!,
+            JsonValueKind.String => TryText(e, out string text) ? text : Fail(fallback),
             JsonValueKind.Null => fallback,
             _ => Fail(fallback),
         };
@@ -279,7 +315,7 @@ internal static class SaveReader
             int i = 0;
             foreach (JsonElement x in e.EnumerateArray())
             {
-                if (x.ValueKind == JsonValueKind.String) keys.Add(x.GetString()!);
+                if (x.ValueKind == JsonValueKind.String && TryText(x, out string key)) keys.Add(key);
                 else if (x.ValueKind != JsonValueKind.Null) Dealt(Element(member, i), "dropped");
                 i++;
             }
@@ -326,7 +362,11 @@ internal static class SaveReader
             if (e.ValueKind != JsonValueKind.Object) return Fail(fallback);
             var inner = new Reader(path + member + ".");
             T run = inner.Fill(e, new T(), members);
-            if (!inner.Damaged) return run;
+            if (!inner.Damaged)
+            {
+                found.AddRange(inner.found);
+                return run;
+            }
             Dealt(member, "the run is dropped (" + string.Join(", ", inner.Own) + ")");
             return null;
         }
