@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Torvane.Engine;
 
 namespace Torvane.Store;
@@ -21,26 +22,23 @@ public static class StoreCatalogService
 
     public static string CachePath => Path.Combine(Application.PersistentDataPath, CacheFile);
 
+    /// <summary>The largest cache file read: a catalog is a few kilobytes.</summary>
+    public const int MaxCacheBytes = 1024 * 1024;
+
     /// <summary>The cache, else the packaged fallback, else the empty catalog.</summary>
     public static void LoadLocal()
     {
         string path = CachePath;
         if (File.Exists(path))
         {
-            string? text = null;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-            // A damaged cache is simply not used: the fallback below is always good enough.
-            if (text != null && StoreCatalog.TryParse(text, StoreCatalog.Revision.Required, out StoreCatalog? cached, out _))
+            string? text = ReadCache(path, out string? error);
+            // A damaged cache is not used: the fallback below is always good enough, so the line is only an info.
+            if (text != null && StoreCatalog.TryParse(text, StoreCatalog.Revision.Required, out StoreCatalog? cached, out error))
             {
                 Set(cached!, "cache");
                 return;
             }
+            Log.Info("[Store] cache not used: " + error);
         }
         string? fallback = Resources.LoadText(FallbackResource);
         if (fallback != null)
@@ -83,15 +81,51 @@ public static class StoreCatalogService
         }
         try
         {
+            // Encoded before the file is touched: a text holding half of a surrogate pair has no UTF-8 form, and
+            // a cache written with a stand-in character would no longer be the catalog that was taken.
+            byte[] bytes = StrictUtf8.GetBytes(dataJson!);
             Directory.CreateDirectory(Application.PersistentDataPath);
-            File.WriteAllText(CachePath, dataJson);
+            File.WriteAllBytes(CachePath, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
         {
             Log.Warning("[Store] cache write failed: " + e.Message);
         }
         Set(next, "remote");
         return true;
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The cache's text, or null with the reason. Only a regular file of a catalog's size is opened: opening a named
+    /// pipe waits for a writer, and a huge file would not fit in memory (anything but a regular file has the size 0).
+    /// </summary>
+    static string? ReadCache(string path, out string? error)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            FileInfo target = file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? file;
+            long size = target.Exists ? target.Length : 0;
+            if (size == 0)
+            {
+                error = "empty or not a regular file";
+                return null;
+            }
+            if (size > MaxCacheBytes)
+            {
+                error = "larger than a catalog can be (" + size.ToString(CultureInfo.InvariantCulture) + " bytes)";
+                return null;
+            }
+            error = null;
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "read failed: " + e.Message;
+            return null;
+        }
     }
 
     static void Set(StoreCatalog catalog, string source)
