@@ -83,7 +83,7 @@ public static class CloudSave
     public static string BuildSnapshot() => Wrap(SaveManager.ToJson());
 
     /// <summary>An empty cloud slot becomes the snapshot of a new player; anything else is validated and returned as it is.</summary>
-    public static string MigrateSnapshot(string json)
+    public static string MigrateSnapshot(string json) => Refusing("migration", () =>
     {
         OrderedDictionary<string, object?> root = ParseRoot(json);
         if (root.Count > 0)
@@ -92,18 +92,18 @@ public static class CloudSave
             return json;
         }
         return Wrap(JsonSerializer.Serialize(new SaveData(), SaveJson.Default.SaveData));
-    }
+    });
 
-    public static bool HasPersistableData(string json)
+    public static bool HasPersistableData(string json) => Refusing("data check", () =>
     {
         OrderedDictionary<string, object?> root = ParseRoot(json);
         return root.Count > 0 && Read(json, root).save!.HasProgress;
-    }
+    });
 
     /// <summary>Replaces the local record by the downloaded one, keeping this device's pending purchases and receipts.</summary>
     public static void ApplySnapshot(string json)
     {
-        SaveData incoming = Read(json, ParseRoot(json)).save!;
+        SaveData incoming = Refusing("apply", () => Read(json, ParseRoot(json)).save!);
         SaveData local = SaveManager.Current;
         foreach (PendingPurchase p in local.pendingPurchases)
             if (!incoming.pendingPurchases.Exists(x => x.clientPurchaseId == p.clientPurchaseId)) incoming.pendingPurchases.Add(p);
@@ -119,6 +119,20 @@ public static class CloudSave
             applying = false;
         }
         Log.Info("[Cloud] snapshot applied, bytes=" + Encoding.UTF8.GetByteCount(json));
+    }
+
+    // The refusal travels back to the SDK, which may only count it: the game's log says what was wrong.
+    static T Refusing<T>(string operation, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (FormatException e)
+        {
+            Log.Warning("[Cloud] snapshot refused (" + operation + "): " + e.Message);
+            throw;
+        }
     }
 
     static OrderedDictionary<string, object?> ParseRoot(string json) =>
@@ -137,8 +151,9 @@ public static class CloudSave
         {
             envelope = JsonSerializer.Deserialize(json, CloudJson.Default.Envelope);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: the text holds half of a surrogate pair, which the record reader cannot take.
             envelope = null;
         }
         if (envelope?.save == null) throw new FormatException("cloud snapshot could not be read");
