@@ -135,10 +135,10 @@ public static class GiftCodeService
         switch (name)
         {
             case SdkEvents.RedeemStateChanged:
-                Log.Info("[Redeem] state " + SdkPayload.Str(SdkPayload.Parse(payloadJson), "state"));
+                Log.Info("[Redeem] state " + SdkPayload.Str(SdkPayload.Parse(payloadJson, "[Redeem]", name), "state"));
                 break;
             case SdkEvents.RedeemResult:
-                OnResult(SdkPayload.Parse(payloadJson));
+                OnResult(SdkPayload.Parse(payloadJson, "[Redeem]", name));
                 break;
         }
     }

@@ -121,7 +121,14 @@ public sealed class SdkBootstrap : Component
 
     void OnSdkEvent(string name, string payloadJson)
     {
-        OrderedDictionary<string, object?> payload = SdkPayload.Parse(payloadJson);
+        // Only the events read here are checked here; the others' parts read their own.
+        OrderedDictionary<string, object?> payload = name switch
+        {
+            SdkEvents.OnInitResult or SdkEvents.BootstrapReady or SdkEvents.BootstrapBlocked or SdkEvents.LoginStateChanged =>
+                SdkPayload.Parse(payloadJson, "[Boot]", name),
+            SdkEvents.CloudSyncStateChanged => SdkPayload.Parse(payloadJson, "[Cloud]", name),
+            _ => SdkPayload.Parse(payloadJson),
+        };
         switch (name)
         {
             case SdkEvents.OnInitResult:

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Torvane.Engine;
 using Torvane.Meta;
 
 namespace Torvane.Sdk;
@@ -11,6 +12,18 @@ public static class SdkPayload
         MiniJson.TryParse(payloadJson, out object? value) && value is OrderedDictionary<string, object?> obj
             ? obj
             : new OrderedDictionary<string, object?>();
+
+    /// <summary>
+    /// As <see cref="Parse(string?)"/> for the part that handles <paramref name="eventName"/>: a payload that is no
+    /// JSON object is logged as a warning under the part's <paramref name="tag"/> (with its length only: it came from outside).
+    /// </summary>
+    public static OrderedDictionary<string, object?> Parse(string? payloadJson, string tag, string eventName)
+    {
+        if (MiniJson.TryParse(payloadJson, out object? value) && value is OrderedDictionary<string, object?> obj) return obj;
+        Log.Warning(tag + " unreadable " + eventName + " payload (" + (payloadJson?.Length ?? 0).ToString(CultureInfo.InvariantCulture)
+            + " characters), read as empty");
+        return new OrderedDictionary<string, object?>();
+    }
 
     /// <summary>The member as invariant text (booleans "True"/"False"); empty when absent or null.</summary>
     public static string Str(OrderedDictionary<string, object?> payload, string key)

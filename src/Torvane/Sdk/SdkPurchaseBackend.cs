@@ -42,7 +42,7 @@ public sealed class SdkPurchaseBackend : IPurchaseBackend
         {
             case SdkEvents.PurchaseVerified:
             {
-                var p = SdkPayload.Parse(payloadJson);
+                var p = SdkPayload.Parse(payloadJson, "[Purchase]", name);
                 string key = SdkPayload.Str(p, "transactionKey");
                 string authority = SdkPayload.Str(p, "authorityMode");
                 if (authority != DirectAuthority)
@@ -55,14 +55,14 @@ public sealed class SdkPurchaseBackend : IPurchaseBackend
                 break;
             }
             case SdkEvents.PurchasePending:
-                PurchaseService.OnPending(SdkPayload.Str(SdkPayload.Parse(payloadJson), "clientPurchaseId"));
+                PurchaseService.OnPending(SdkPayload.Str(SdkPayload.Parse(payloadJson, "[Purchase]", name), "clientPurchaseId"));
                 break;
             case SdkEvents.PurchaseCanceled:
-                PurchaseService.OnCanceled(SdkPayload.Str(SdkPayload.Parse(payloadJson), "clientPurchaseId"));
+                PurchaseService.OnCanceled(SdkPayload.Str(SdkPayload.Parse(payloadJson, "[Purchase]", name), "clientPurchaseId"));
                 break;
             case SdkEvents.PurchaseStartFailed:
             {
-                var p = SdkPayload.Parse(payloadJson);
+                var p = SdkPayload.Parse(payloadJson, "[Purchase]", name);
                 string code = SdkPayload.Str(p, "errorCode");
                 string billing = SdkPayload.Str(p, "billingResponseCode");
                 bool billingError = billing.Length > 0;
@@ -72,11 +72,11 @@ public sealed class SdkPurchaseBackend : IPurchaseBackend
                 break;
             }
             case SdkEvents.PaymentUiStateChanged:
-                if (!SdkPayload.Bool(SdkPayload.Parse(payloadJson), "visible")) PurchaseService.OnPaymentUiClosed();
+                if (!SdkPayload.Bool(SdkPayload.Parse(payloadJson, "[Purchase]", name), "visible")) PurchaseService.OnPaymentUiClosed();
                 break;
             case SdkEvents.PurchaseFinished:
             {
-                var p = SdkPayload.Parse(payloadJson);
+                var p = SdkPayload.Parse(payloadJson, "[Purchase]", name);
                 Log.Info("[Purchase] finished localHandled=" + SdkPayload.Str(p, "localHandled") + " state=" + SdkPayload.Str(p, "finalizationState"));
                 break;
             }
