@@ -53,7 +53,17 @@ public sealed class KelvraSdkHostkitBridge
     /// <summary>Reads the configuration (a bad one fails the call) and takes over from any older bridge object.</summary>
     public void initialize(object? activity, string? configJson)
     {
-        SandboxConfig config = SandboxConfig.Parse(configJson);
+        SandboxConfig config;
+        try
+        {
+            config = SandboxConfig.Parse(configJson);
+        }
+        catch (FormatException e)
+        {
+            // The client layer turns the failure into CONFIG_INVALID; the member at fault is only named here.
+            Log.Warning("[Sandbox] configuration refused: " + e.Message);
+            throw;
+        }
         if (config.InitializeThrows) throw new InvalidOperationException("sandbox initialization failed (injected fault)");
         string dataDir = activity is NativeActivity.ActivityObject a ? a.getDataDir() : Application.PersistentDataPath;
         lock (_gate)

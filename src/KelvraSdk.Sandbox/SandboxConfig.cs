@@ -91,14 +91,16 @@ internal sealed class SandboxConfig
         {
             doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: the text holds half of a surrogate pair and cannot even be handed to the reader.
             throw new FormatException("sandbox configuration is not valid JSON: " + e.Message, e);
         }
         using (doc)
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("sandbox configuration must be a JSON object");
+            AllText(root, "");
 
             JsonElement account = Section(root, "account", required: true);
             string userId = Text(account, "account.userId", "");
@@ -263,6 +265,47 @@ internal sealed class SandboxConfig
                 Bool(e, path + ".closed", false));
         }
         return codes;
+    }
+
+    /// <summary>
+    /// Every name and text of the configuration decodes: an escape may name half of a surrogate pair, which the JSON
+    /// reader only refuses when the text is read, anywhere below. Checked once, before anything is read.
+    /// </summary>
+    static void AllText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new FormatException((path.Length == 0 ? "the configuration" : path) + " has a member name that is no text");
+                    }
+                    AllText(p.Value, path.Length == 0 ? name : path + "." + name);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement x in e.EnumerateArray())
+                    AllText(x, path + "[" + (i++).ToString(CultureInfo.InvariantCulture) + "]");
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    e.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new FormatException(path + " is no text: an escape in it names half of a surrogate pair");
+                }
+                break;
+        }
     }
 
     // ---- typed members; an absent member gives the default, a member of the wrong type is an error ----
