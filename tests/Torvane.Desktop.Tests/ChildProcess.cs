@@ -10,11 +10,17 @@ static class ChildProcess
     public static (int Code, string Errors) Run(string assembly, params string[] args) => RunIn(null, assembly, args);
 
     /// <summary>As <see cref="Run"/>, in <paramref name="workingDirectory"/> (the test's own folder when null).</summary>
-    public static (int Code, string Errors) RunIn(string? workingDirectory, string assembly, params string[] args)
+    public static (int Code, string Errors) RunIn(string? workingDirectory, string assembly, params string[] args) =>
+        RunWith(null, workingDirectory, assembly, args);
+
+    /// <summary>As <see cref="RunIn"/>, with <paramref name="environment"/> added to the child's environment.</summary>
+    static (int Code, string Errors) RunWith(IReadOnlyDictionary<string, string>? environment, string? workingDirectory,
+        string assembly, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process child = Process.Start(psi)!;
@@ -30,8 +36,8 @@ static class ChildProcess
     }
 
     /// <summary>This test assembly run as a child with one of the verbs its Program knows.</summary>
-    public static (int Code, string Errors) RunVerb(string verb, string dir) =>
-        Run(Path.GetFileName(typeof(ChildProcess).Assembly.Location), verb, dir);
+    public static (int Code, string Errors) RunVerb(string verb, string dir, IReadOnlyDictionary<string, string>? environment = null) =>
+        RunWith(environment, null, Path.GetFileName(typeof(ChildProcess).Assembly.Location), verb, dir);
 
     /// <summary>The child's side: runs the game in a window under the scenario; 0 when both went well, failures on stderr.</summary>
     public static int RunWindow(HostOptions options, IGameEntry entry, ScenarioRunner runner)

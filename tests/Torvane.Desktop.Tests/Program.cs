@@ -1,9 +1,9 @@
 namespace Torvane.Desktop.Tests;
 
 /// <summary>
-/// The test assembly doubles as the child process of the window tests ("gallery DIR", "dialogs DIR", "home DIR"): a
-/// second window in the test runner's own process would be a second game in one process. The test runner loads the
-/// assembly as a library and never calls this.
+/// The test assembly doubles as the child process of the window tests ("gallery DIR", "dialogs DIR", "home DIR",
+/// "audio DIR", ...): a second window in the test runner's own process would be a second game in one process. The
+/// test runner loads the assembly as a library and never calls this.
 /// </summary>
 public static class Program
 {
@@ -13,8 +13,9 @@ public static class Program
         if (args.Length == 2 && args[0] == DialogWindowTests.ChildVerb) return DialogWindowTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == HomeWindowTests.ChildVerb) return HomeWindowTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == SandboxServerTests.ChildVerb) return SandboxServerTests.RunChild(args[1]);
+        if (args.Length == 2 && args[0] == AudioTests.ChildVerb) return AudioTests.RunChild(args[1]);
         Console.Error.WriteLine("usage: Torvane.Desktop.Tests " + GalleryTests.ChildVerb + "|" + DialogWindowTests.ChildVerb + "|"
-            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + " DIR");
+            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + "|" + AudioTests.ChildVerb + " DIR");
         return 2;
     }
 }
