@@ -19,7 +19,7 @@ public sealed class CloudFuzzTests : MetaTest
     [Fact]
     public void Damaged_snapshots_are_answered_or_refused_aloud_and_never_lose_a_pending_purchase()
     {
-        Fuzz.Texts("cloud", Fuzz.Seed(80_000), Fuzz.Cases(1500), Fuzz.Samples("cloud"), Check);
+        Fuzz.Texts("cloud", Fuzz.Seed(80_000), Fuzz.Cases(2000), Fuzz.Samples("cloud"), Check);
     }
 
     [Theory]

@@ -18,14 +18,14 @@ public sealed class SaveFuzzTests : MetaTest
     public void Damaged_main_files_and_backups_load_a_whole_record_and_say_what_was_wrong()
     {
         IReadOnlyList<byte[]> samples = Fuzz.SampleFiles("save");
-        Fuzz.Files("save", Fuzz.Seed(10_000), Fuzz.Cases(1500), samples, file => CheckLoad(file, asBackup: false));
-        Fuzz.Files("save-backup", Fuzz.Seed(20_000), Fuzz.Cases(500), samples, file => CheckLoad(file, asBackup: true));
+        Fuzz.Files("save", Fuzz.Seed(10_000), Fuzz.Cases(2000), samples, file => CheckLoad(file, asBackup: false));
+        Fuzz.Files("save-backup", Fuzz.Seed(20_000), Fuzz.Cases(1000), samples, file => CheckLoad(file, asBackup: true));
     }
 
     [Fact]
     public void Record_texts_from_anywhere_give_a_whole_record_or_none_and_say_why()
     {
-        Fuzz.Texts("save-text", Fuzz.Seed(30_000), Fuzz.Cases(1000), Fuzz.Samples("save"), CheckText);
+        Fuzz.Texts("save-text", Fuzz.Seed(30_000), Fuzz.Cases(2000), Fuzz.Samples("save"), CheckText);
     }
 
     [Theory]

@@ -28,13 +28,13 @@ public sealed class StoreFuzzTests : MetaTest
     [Fact]
     public void Damaged_cached_catalogs_are_taken_only_when_valid_and_else_refused_aloud_for_the_fallback()
     {
-        Fuzz.Files("store-cache", Fuzz.Seed(40_000), Fuzz.Cases(1000), Fuzz.SampleFiles("store-catalog"), CheckCache);
+        Fuzz.Files("store-cache", Fuzz.Seed(40_000), Fuzz.Cases(2000), Fuzz.SampleFiles("store-catalog"), CheckCache);
     }
 
     [Fact]
     public void Damaged_remote_catalogs_are_taken_only_when_valid_cached_and_read_back_at_the_next_start()
     {
-        Fuzz.Texts("store-remote", Fuzz.Seed(50_000), Fuzz.Cases(1000), Fuzz.Samples("store-catalog"), CheckRemote);
+        Fuzz.Texts("store-remote", Fuzz.Seed(50_000), Fuzz.Cases(2000), Fuzz.Samples("store-catalog"), CheckRemote);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public sealed class StoreFuzzTests : MetaTest
     [Fact]
     public void Damaged_catalog_answers_of_the_sdk_give_a_valid_catalog_or_a_logged_refusal()
     {
-        Fuzz.Texts("store-envelope", Fuzz.Seed(60_000), Fuzz.Cases(1000), Fuzz.Samples("store-envelope"), CheckEnvelope);
+        Fuzz.Texts("store-envelope", Fuzz.Seed(60_000), Fuzz.Cases(2000), Fuzz.Samples("store-envelope"), CheckEnvelope);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class StoreFuzzTests : MetaTest
         Application.AssetsPath = assets;
         try
         {
-            Fuzz.Files("store-fallback", Fuzz.Seed(70_000), Fuzz.Cases(1000), Fuzz.SampleFiles("store-fallback"),
+            Fuzz.Files("store-fallback", Fuzz.Seed(70_000), Fuzz.Cases(2000), Fuzz.SampleFiles("store-fallback"),
                 bytes => CheckFallback(assets, bytes));
         }
         finally
