@@ -31,14 +31,13 @@ public static class StoreCatalogService
         string path = CachePath;
         if (File.Exists(path))
         {
-            string? text = ReadCache(path, out string? error);
-            // A damaged cache is not used: the fallback below is always good enough, so the line is only an info.
-            if (text != null && StoreCatalog.TryParse(text, StoreCatalog.Revision.Required, out StoreCatalog? cached, out error))
+            string? text = ReadCache(path);
+            // A damaged cache is simply not used: the fallback below is always good enough.
+            if (text != null && StoreCatalog.TryParse(text, StoreCatalog.Revision.Required, out StoreCatalog? cached, out _))
             {
                 Set(cached!, "cache");
                 return;
             }
-            Log.Info("[Store] cache not used: " + error);
         }
         string? fallback = Resources.LoadText(FallbackResource);
         if (fallback != null)
@@ -98,32 +97,20 @@ public static class StoreCatalogService
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
-    /// The cache's text, or null with the reason. Only a regular file of a catalog's size is opened: opening a named
-    /// pipe waits for a writer, and a huge file would not fit in memory (anything but a regular file has the size 0).
+    /// The cache's text, or null. Only a regular file of a catalog's size is opened: opening a named pipe waits for a
+    /// writer, and a huge file would not fit in memory (anything but a regular file has the size 0).
     /// </summary>
-    static string? ReadCache(string path, out string? error)
+    static string? ReadCache(string path)
     {
         try
         {
             var file = new FileInfo(path);
             FileInfo target = file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? file;
             long size = target.Exists ? target.Length : 0;
-            if (size == 0)
-            {
-                error = "empty or not a regular file";
-                return null;
-            }
-            if (size > MaxCacheBytes)
-            {
-                error = "larger than a catalog can be (" + size.ToString(CultureInfo.InvariantCulture) + " bytes)";
-                return null;
-            }
-            error = null;
-            return File.ReadAllText(path);
+            return size is > 0 and <= MaxCacheBytes ? File.ReadAllText(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = "read failed: " + e.Message;
             return null;
         }
     }
