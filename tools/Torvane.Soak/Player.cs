@@ -49,7 +49,10 @@ sealed class Player(HeadlessHost host, Random rng)
 
     /// <summary>The packaged gift codes that are valid once per account; others are expired, unknown or repeats.</summary>
     static readonly string[] FirstTimeCodes = ["WELCOME", "TORVANE", "BOOSTERS"];
-    static readonly string[] Codes = ["welcome ", "TORVANE", "BOOSTERS", "LAUNCHDAY", "NOSUCHCODE", "Welcome"];
+    /// <summary>Tried in turn, so that the first visit is always granted and every kind of refusal comes up.</summary>
+    static readonly string[] Codes = ["welcome ", "NOSUCHCODE", "TORVANE", "Welcome", "BOOSTERS", "LAUNCHDAY"];
+
+    int codesTried;
 
     readonly HashSet<string> redeemed = new(StringComparer.OrdinalIgnoreCase);
     RedeemOutcome? lastOutcome;
@@ -502,7 +505,7 @@ sealed class Player(HeadlessHost host, Random rng)
         foreach (int f in Click(Home + "GiftCode")) yield return f;
         foreach (int f in Until(() => GiftCodePanel.IsOpen, 1, "the gift-code panel")) yield return f;
         foreach (int f in Settle()) yield return f;
-        string code = Codes[rng.Next(Codes.Length)];
+        string code = Codes[codesTried++ % Codes.Length];
         host.Type(code);
         yield return 1;
         lastOutcome = null;

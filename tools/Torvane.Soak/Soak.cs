@@ -31,6 +31,7 @@ sealed class SoakReport
     public long HeapLessAtlasAtEndBytes { get; set; }
     public long WorkingSetAtStartBytes { get; set; }
     public long WorkingSetAtEndBytes { get; set; }
+    public List<long> WorkingSetByMinuteBytes { get; set; } = [];
     public int Warnings { get; set; }
     public List<string> Failures { get; set; } = [];
     public bool Passed => Failures.Count == 0;
@@ -145,6 +146,7 @@ static class Soak
             long heap = GC.GetTotalMemory(forceFullCollection: true);
             report.HeapByMinuteBytes.Add(heap);
             report.GlyphAtlasPagesByMinute.Add(GlyphAtlas.PageCount);
+            report.WorkingSetByMinuteBytes.Add(Environment.WorkingSet);
             if (minute == 1)
             {
                 report.HeapAfterFirstMinuteBytes = heap;
