@@ -13,12 +13,12 @@ sealed class KillReport
     public int Seed { get; set; }
     public int Kills { get; set; }
     public int TargetedKills { get; set; }
+    public int KillsInTap { get; set; }
     public int KillsInsideWrite { get; set; }
     public int TornTempFiles { get; set; }
     public int CleanExits { get; set; }
     public int Starts { get; set; }
     public int WholeRestarts { get; set; }
-    public long MovesSaved { get; set; }
     public double WallSeconds { get; set; }
     public List<string> Failures { get; set; } = [];
     public bool Passed => Failures.Count == 0;
@@ -30,15 +30,15 @@ sealed class KillReport
 /// the temporary file is still there once the process is gone (the save writes it, then renames it into place).
 /// After every kill the record on disk must read whole with the game's own reader, be no older than any save seen
 /// completed before the kill and not be a fresh one; the next start must then show that record and its run (see
-/// <see cref="KillScenario"/>) and log no error and no save warning. A last start after the last kill checks it too.
+/// <see cref="KillScenario"/>) and log no error and no warning. A last start after the last kill is checked too.
 /// </summary>
 static class Kills
 {
     /// <summary>The exit code of a process ended by SIGKILL, as .NET reports it.</summary>
     const int KilledCode = 128 + 9;
 
-    /// <summary>Shots each start is given: more than a start lives before its kill.</summary>
-    const int ShotsPerStart = 600;
+    /// <summary>Moves each start is given: more than a start lives before its kill.</summary>
+    const int MovesPerStart = 600;
 
     public static int Run(string dir, int count, int seed, string? reportPath)
     {
@@ -51,8 +51,13 @@ static class Kills
         string log = Path.Combine(data, "torvane.log"), scenario = Path.Combine(dir, "start.txt");
         string game = Path.Combine(AppContext.BaseDirectory, "Torvane.Desktop.dll");
 
-        // Endless unlocked and a run of a known board stored: every start plays it on from where the record says.
-        var start = new SaveData { coins = 1000, level = 3, levelReached = 6, hasBlastRun = true, blastRun = new BlastBoard((uint)seed).ToState() };
+        // Endless unlocked and runs of known boards stored: every start plays one on from where the record says.
+        var start = new SaveData
+        {
+            coins = 1000, level = 3, levelReached = 6,
+            hasBlastRun = true, blastRun = new BlastBoard((uint)seed).ToState(),
+            hasTapRun5 = true, tapRun5 = new TapBoard(5, (uint)seed).ToState(),
+        };
         File.WriteAllBytes(main, JsonSerializer.SerializeToUtf8Bytes(start, SaveJson.Default.SaveData));
 
         var report = new KillReport { Seed = seed };
@@ -93,7 +98,10 @@ static class Kills
             if (File.Exists(backup) && RecordFile.ReadWhole(backup, out string backupProblem) == null) Fail("the backup is not whole: " + backupProblem);
             if (report.Failures.Count > 0) return;
             newest = record.updatedAtUnixMs;
-            File.WriteAllLines(scenario, KillScenario.For(record, final ? 0 : ShotsPerStart, rng));
+            // The endless run mostly, the 5 x 5 board by turns (its runs are short).
+            bool tap = rng.Next(3) == 0;
+            KillScenario.Start plan = KillScenario.For(record, final ? 0 : MovesPerStart, tap, rng);
+            File.WriteAllLines(scenario, plan.Lines);
 
             report.Starts++;
             using Process child = Start(game, "--headless", "--data-dir", data, "--sandbox-server", server, "--scenario", scenario);
@@ -108,20 +116,20 @@ static class Kills
 
             // The first save of a move played in this start: by then the start has shown the record it loaded (the
             // scenario checks that before its first shot), and no earlier start's temporary file is left.
-            BlastState? live = record is { hasBlastRun: true, blastRun: { over: false } r } ? r : null;
             SaveData? saved = null;
             var wait = Stopwatch.StartNew();
-            while (saved == null && live != null && !final && !child.HasExited && wait.Elapsed < TimeSpan.FromSeconds(120))
+            while (saved == null && plan.MovesAtStart is { } atStart && !final && !child.HasExited && wait.Elapsed < TimeSpan.FromSeconds(120))
             {
                 if (ReadIfChanged(main, before) is { } seen)
                 {
                     newest = Math.Max(newest, seen.updatedAtUnixMs);
-                    if (seen.blastRun is not { } now || now.shots < live.shots)
+                    int? now = plan.Moves(seen);
+                    if (now == null || now < atStart)
                     {
                         Fail("a save after the start holds an earlier run than the record it started from");
                         break;
                     }
-                    if (now.shots > live.shots) saved = seen;
+                    if (now > atStart) saved = seen;
                 }
                 if (saved == null) Thread.Sleep(1);
             }
@@ -165,6 +173,7 @@ static class Kills
             {
                 report.Kills++;
                 if (targeted) report.TargetedKills++;
+                if (tap) report.KillsInTap++;
                 if (File.Exists(temp))
                 {
                     report.KillsInsideWrite++;
@@ -178,7 +187,6 @@ static class Kills
                 lock (errors) text = errors.ToString();
                 Fail("the game exited with " + child.ExitCode + ": " + LastLines(text, 6));
             }
-            if (saved != null && saved.blastRun != null) report.MovesSaved = Math.Max(report.MovesSaved, saved.blastRun.shots);
 
             // What this start logged: no error and no warning (a record or a sandbox file found damaged, a fallback
             // to the backup, a repair would all warn).
@@ -230,7 +238,7 @@ static class Kills
         string.Join(" | ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeLast(n));
 
     public static string Summary(KillReport r) => string.Create(CultureInfo.InvariantCulture, $"""
-        kills {(r.Passed ? "passed" : "FAILED")}: {r.Kills} kills with SIGKILL ({r.TargetedKills} sent as a save began) in {r.Starts} starts, {r.WallSeconds} s, seed {r.Seed}
+        kills {(r.Passed ? "passed" : "FAILED")}: {r.Kills} kills with SIGKILL ({r.TargetedKills} sent as a save began, {r.KillsInTap} during a tap run) in {r.Starts} starts, {r.WallSeconds} s, seed {r.Seed}
         kills inside a write (the temporary file left behind): {r.KillsInsideWrite}, of which {r.TornTempFiles} with the file torn
         restarts that showed the last completed save whole: {r.WholeRestarts} of {r.Starts}; starts that ended by themselves: {r.CleanExits}
         """);
