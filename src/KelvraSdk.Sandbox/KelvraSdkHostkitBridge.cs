@@ -182,6 +182,7 @@ public sealed class KelvraSdkHostkitBridge
             _session++;
             _uploadPending = false;
         }
+        SandboxStore.UpdateDevice(_dataDir, s => s.synced.Remove(config.UserId));
         _worker.Post(() => Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNED_OUT")));
         return true;
     }
@@ -688,8 +689,13 @@ public sealed class KelvraSdkHostkitBridge
                 if (localHas != cloudHas) return cloudHas;
                 break;
         }
-        // The newer copy: the local one counts from its last reported change, or from the last sync when it has
-        // not changed since.
+        // A cloud copy no newer than this device's last sync holds nothing the device has not seen, so a local copy
+        // that differs from what was synced changed after it: even when the time of that change never reached the
+        // disk, as when the game was killed right after saving. Signing out forgets the sync, so that a record
+        // reset at a log-out is not taken for such a change.
+        if (synced != null && synced.data != local && remote.atMs <= synced.atMs) return false;
+        // Otherwise the newer copy: the local one counts from its last reported change, or from the last sync when
+        // it has not changed since.
         long localAt = synced != null && synced.data == local ? synced.atMs : changedAt;
         return remote.atMs >= localAt;
     }

@@ -88,6 +88,47 @@ public sealed class SandboxCloudTests : SandboxTest
         Assert.Equal(cloudWins ? "APPLIED" : "SYNCED", CloudStates.Last());
     }
 
+    [Theory]
+    [InlineData("newer")]
+    [InlineData("progress")]
+    public void A_change_saved_just_before_the_process_was_killed_beats_the_copy_it_was_made_after(string winner)
+    {
+        var time = new ManualTime(1000);
+        Clock.Provider = time;
+        string config = Config("{ \"cloud\": { \"winner\": \"" + winner + "\", \"uploadDelayMs\": 600000 } }");
+        Start(config, new MemoryProvider(7));
+
+        // Played on and saved after the upload; the process was killed before the change was reported (or before
+        // the time of the report reached the disk), so the device knows of no change.
+        time.Ms = 2000;
+        Provider.State = MemoryProvider.Snapshot(8);
+        time.Ms = 3000;
+        ColdStart(config);
+
+        Assert.Equal(MemoryProvider.Snapshot(8), Provider.State);
+        Assert.Equal(MemoryProvider.Snapshot(8), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.Equal("SYNCED", CloudStates.Last());
+    }
+
+    [Fact]
+    public void A_record_reset_at_a_log_out_does_not_beat_the_accounts_copy_at_the_next_sign_in()
+    {
+        var time = new ManualTime(1000);
+        Clock.Provider = time;
+        string config = Config("""{ "cloud": { "winner": "newer", "uploadDelayMs": 600000 } }""");
+        Start(config, new MemoryProvider(7));
+        Assert.True(KelvraSdkHostkit.SignOut());
+
+        // The game starts over on a record of its own while nobody is signed in, then the same account signs in.
+        time.Ms = 2000;
+        Provider.State = MemoryProvider.Snapshot(1);
+        time.Ms = 3000;
+        ColdStart(config);
+
+        Assert.Equal(MemoryProvider.Snapshot(7), Provider.State);
+        Assert.Equal("APPLIED", CloudStates.Last());
+    }
+
     [Fact]
     public void Cloud_faults_and_a_failing_provider_are_reported_and_the_start_goes_on()
     {
