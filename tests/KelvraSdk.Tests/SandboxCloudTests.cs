@@ -110,6 +110,33 @@ public sealed class SandboxCloudTests : SandboxTest
     }
 
     [Fact]
+    public void A_data_folder_that_refuses_the_device_state_keeps_it_in_memory_and_uploads_still_land()
+    {
+        // A file where the device state's folder goes: every write of the device state fails, as on a read-only disk.
+        string folder = Path.Combine(DataDir, KelvraSDK.Sandbox.SandboxStore.FolderName);
+        File.WriteAllText(folder, "in the way");
+        Start(Config(), new MemoryProvider(5));
+        Provider.State = MemoryProvider.Snapshot(6);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Provider.State = MemoryProvider.Snapshot(7);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Assert.Equal(["SYNCING", "SYNCED", "UPLOADING", "SYNCED", "UPLOADING", "SYNCED"], CloudStates);
+        Assert.Equal(MemoryProvider.Snapshot(7), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.Single(Logs.Lines, l => l.Message.StartsWith("[Sandbox] device state kept in memory", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
+
+        // What the device knows meanwhile is written with the first change the folder takes.
+        File.Delete(folder);
+        KelvraSdkHostkit.MarkCloudDirty("settings");
+        KelvraSdkHostkit.OnHostStop();
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(KelvraSDK.Sandbox.SandboxStore.PathIn(DataDir)));
+        Assert.Equal(MemoryProvider.Snapshot(7), state.RootElement.GetProperty("synced").GetProperty("ann").GetProperty("data").GetString());
+        Assert.True(state.RootElement.GetProperty("localChangedAtMs").GetProperty("ann").GetInt64() > 0);
+    }
+
+    [Fact]
     public void Signing_out_uploads_a_pending_change_first_and_can_be_refused()
     {
         Start(Config(), new MemoryProvider(5));

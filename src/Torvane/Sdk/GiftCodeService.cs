@@ -18,7 +18,8 @@ public enum RedeemOutcome
 /// Redeems gift codes through the SDK: one request at a time, an answer awaited at most 60 seconds, readable
 /// messages for every refusal. A request that timed out frees the service but is kept until the next one, so its
 /// late answer is still granted. The service's answer is stored as a receipt before its rewards are granted, so a
-/// crash in between is granted at the next start; a transaction key is never granted twice. Main thread.
+/// crash in between is granted at the next start; a receipt that cannot be stored is kept in memory and stored and
+/// granted when writing works again; a transaction key is never granted twice. Main thread.
 /// </summary>
 public static class GiftCodeService
 {
@@ -128,6 +129,13 @@ public static class GiftCodeService
         if (subscribed) return;
         subscribed = true;
         SdkBootstrap.EventReceived += OnEvent;
+        SaveManager.WritingResumed += OnWritingResumed;
+    }
+
+    // A receipt kept in memory while the disk refused it has just been stored with the record: it is granted now.
+    static void OnWritingResumed()
+    {
+        if (SdkAccount.IsReady) ReplayPendingReceipts();
     }
 
     static void OnEvent(string name, string payloadJson)
@@ -188,8 +196,8 @@ public static class GiftCodeService
         d.pendingRedeems.Add(receipt);
         if (!SaveManager.Save("redeem_receipt"))
         {
-            d.pendingRedeems.Remove(receipt);
-            Log.Error("[Redeem] receipt could not be saved, reward not granted");
+            // The service has used the code up: dropping the receipt would lose the reward for good.
+            Log.Error("[Redeem] receipt could not be saved, kept in memory until it can be and granted then");
             return (TextTryLater, false);
         }
         return GrantReceipt(receipt, rewards) ? (TextSuccess, true) : (TextTryLater, false);
@@ -269,7 +277,11 @@ public static class GiftCodeService
     internal static void ResetForTests()
     {
         ResetForColdStart();
-        if (subscribed) SdkBootstrap.EventReceived -= OnEvent;
+        if (subscribed)
+        {
+            SdkBootstrap.EventReceived -= OnEvent;
+            SaveManager.WritingResumed -= OnWritingResumed;
+        }
         subscribed = false;
         Finished = null;
     }

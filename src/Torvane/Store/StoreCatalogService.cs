@@ -81,17 +81,27 @@ public static class StoreCatalogService
             Log.Warning("[Store] same revision " + Rev(next.revision) + " with different content, ignored");
             return false;
         }
+        WriteCache(dataJson!);
+        Set(next, "remote");
+        return true;
+    }
+
+    // Written beside the cache and moved over it: a full disk that fails the write leaves the old cache whole,
+    // where writing in place would leave it empty.
+    static void WriteCache(string dataJson)
+    {
+        string temp = CachePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
-            File.WriteAllText(CachePath, dataJson);
+            File.WriteAllText(temp, dataJson);
+            File.Move(temp, CachePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[Store] cache write failed: " + e.Message);
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
-        Set(next, "remote");
-        return true;
     }
 
     static void Set(StoreCatalog catalog, string source)
