@@ -34,9 +34,15 @@ public sealed class KelvraSdkHostkitBridge
     bool _signedIn;
     bool _destroyed;
     bool _purchaseRunning;
+    // A change not uploaded yet (also one whose upload failed), and whether a delayed upload is on its way for it.
     bool _uploadPending;
+    bool _delayedUploadQueued;
     // Counts sign-ins and sign-outs: an upload started in one session never writes a record of another.
     int _session;
+    // The session whose sign-in sync decided between the copies; until then no upload may replace the cloud copy.
+    int _syncedSession = -1;
+    // Snapshot calls still to fail as timed out (the fault); below 0, every one.
+    int _snapshotTimeoutsLeft;
     (string User, long Ms) _changedAt;
     bool _changedAtPending;
     int _answersUsed;
@@ -72,6 +78,7 @@ public sealed class KelvraSdkHostkitBridge
             _dataDir = dataDir;
             _signedIn = false;
             _destroyed = false;
+            _snapshotTimeoutsLeft = config.SnapshotTimeouts;
         }
         _current = this;
         Log.Info("[Sandbox] initialized for account " + config.UserId + ", server in " + SandboxStore.ServerDir
@@ -137,14 +144,15 @@ public sealed class KelvraSdkHostkitBridge
                 Emit(Events.BootstrapBlocked, JsonText.Object("errorCode", config.SignInErrorCode));
                 return;
         }
+        int session;
         lock (_gate)
         {
             _signedIn = true;
-            _session++;
+            session = ++_session;
         }
         Emit(Events.LoginStateChanged, JsonText.Object("state", "SIGNED_IN", "userId", config.UserId));
         Emit(Events.BootstrapProgress, JsonText.Object("step", "cloud"));
-        SyncCloud(config);
+        SyncCloud(config, session);
         Emit(Events.BootstrapReady, JsonText.Object("userId", config.UserId, "displayName", config.DisplayName));
         Recover(config);
     }
@@ -168,13 +176,18 @@ public sealed class KelvraSdkHostkitBridge
 
     /// <summary>
     /// Finishes the upload in flight and a change not uploaded yet first, so signing out never loses progress; an
-    /// upload still running after that belongs to the ended session and writes nothing.
+    /// upload still running after that belongs to the ended session and writes nothing. A change that cannot be
+    /// uploaded refuses the sign-out: the game clears its record after one, and the change would be gone.
     /// </summary>
     public bool signOut()
     {
         SandboxConfig config = Config("signOut");
         if (config.SignOutFails) return false;
-        FlushCloud();
+        if (!FlushCloud())
+        {
+            Log.Warning("[Sandbox] sign-out refused: a change could not be uploaded");
+            return false;
+        }
         lock (_gate)
         {
             if (!_signedIn) return true;
@@ -510,12 +523,13 @@ public sealed class KelvraSdkHostkitBridge
         if (post) _worker.Post(StoreChangedAt);
         lock (_gate)
         {
-            // A delayed upload already on its way takes this change along.
-            if (delayed && _uploadPending) return true;
             _uploadPending = true;
+            // A delayed upload already on its way takes this change along.
+            if (delayed && _delayedUploadQueued) return true;
+            if (delayed) _delayedUploadQueued = true;
         }
-        if (delayed) _worker.PostDelayed(config.UploadDelayMs, () => UploadPending(reason ?? "", session));
-        else _worker.Post(() => UploadPending(reason ?? "", session));
+        if (delayed) _worker.PostDelayed(config.UploadDelayMs, () => UploadPending(reason ?? "", session, delayed: true));
+        else _worker.Post(() => UploadPending(reason ?? "", session, delayed: false));
         return true;
     }
 
@@ -537,10 +551,11 @@ public sealed class KelvraSdkHostkitBridge
         lock (_gate) return _signedIn && _session == session;
     }
 
-    void UploadPending(string reason, int session)
+    void UploadPending(string reason, int session, bool delayed)
     {
         lock (_gate)
         {
+            if (delayed && _session == session) _delayedUploadQueued = false;
             if (_session != session || !_uploadPending) return;
             _uploadPending = false;
         }
@@ -549,17 +564,39 @@ public sealed class KelvraSdkHostkitBridge
         if (provider == null || !InSession(session)) return;
         lock (_cloudGate)
         {
+            if (!Synced(session))
+            {
+                // The sign-in sync failed: the copies are compared now, and the cloud's is never overwritten unseen.
+                if (!SyncCloud(config, session)) KeepPending(session);
+                return;
+            }
             Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "UPLOADING", "reason", reason));
             Pause();
             try
             {
                 if (UploadSnapshot(config, provider, session))
                     Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "SYNCED"));
+                else KeepPending(session);
             }
             catch (Exception e)
             {
                 CloudError(e);
+                KeepPending(session);
             }
+        }
+    }
+
+    bool Synced(int session)
+    {
+        lock (_gate) return _syncedSession == session;
+    }
+
+    /// <summary>A change whose upload failed waits for the next change, the sign-out or the stop to go up.</summary>
+    void KeepPending(int session)
+    {
+        lock (_gate)
+        {
+            if (_signedIn && _session == session) _uploadPending = true;
         }
     }
 
@@ -584,9 +621,9 @@ public sealed class KelvraSdkHostkitBridge
 
     /// <summary>
     /// The game is stopping or signing out: waits (at most <see cref="FlushWaitMs"/>) for an upload in flight, then
-    /// uploads a change not uploaded yet, on the calling thread.
+    /// uploads a change not uploaded yet, on the calling thread. False when such a change failed to go up.
     /// </summary>
-    void FlushCloud()
+    bool FlushCloud()
     {
         StoreChangedAt();
         SandboxConfig? config = _config;
@@ -594,22 +631,23 @@ public sealed class KelvraSdkHostkitBridge
         int session;
         lock (_gate)
         {
-            if (!_signedIn || config == null || provider == null) return;
+            if (!_signedIn || config == null || provider == null || !config.CloudEnabled) return true;
             session = _session;
         }
         if (!Monitor.TryEnter(_cloudGate, FlushWaitMs))
         {
             Log.Warning("[Sandbox] an upload in flight did not finish in time; it uploads nothing from another session");
-            return;
+            return true;
         }
+        bool done = false;
         try
         {
             lock (_gate)
             {
-                if (!_uploadPending) return;
+                if (!_uploadPending) return true;
                 _uploadPending = false;
             }
-            UploadSnapshot(config, provider, session);
+            done = Synced(session) ? UploadSnapshot(config, provider, session) : SyncCloud(config, session);
         }
         catch (Exception e)
         {
@@ -617,21 +655,24 @@ public sealed class KelvraSdkHostkitBridge
         }
         finally
         {
+            if (!done) KeepPending(session);
             Monitor.Exit(_cloudGate);
         }
+        return done || !InSession(session);
     }
 
     /// <summary>
-    /// Decides which copy wins when the account signs in: the cloud copy is applied through the game's provider
-    /// (guarded, so a local change made meanwhile is not overwritten) or the local copy is uploaded.
+    /// Decides which copy wins when the account signs in (or, when that failed, before the session's first upload):
+    /// the cloud copy is applied through the game's provider (guarded, so a local change made meanwhile is not
+    /// overwritten) or the local copy is uploaded. True when the copies agree at the end.
     /// </summary>
-    void SyncCloud(SandboxConfig config)
+    bool SyncCloud(SandboxConfig config, int session)
     {
         NativeProxy? provider = _snapshots;
         if (!config.CloudEnabled || provider == null)
         {
             Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "DISABLED"));
-            return;
+            return true;
         }
         lock (_cloudGate)
         {
@@ -648,7 +689,7 @@ public sealed class KelvraSdkHostkitBridge
                 string state = "SYNCED";
                 if (remote == null)
                 {
-                    if (Bool(provider, "hasPersistableData", local) && !Upload(config, local)) return;
+                    if (Bool(provider, "hasPersistableData", local) && !UploadDecided(config, session, local)) return false;
                 }
                 else
                 {
@@ -656,6 +697,7 @@ public sealed class KelvraSdkHostkitBridge
                     if (incoming == local) MarkSynced(config, local);
                     else if (CloudWins(config, provider, local, incoming, remote, synced, changedAt))
                     {
+                        if (!StillInSession(session)) return false;
                         if (Bool(provider, "tryApplySnapshot", local, incoming))
                         {
                             MarkSynced(config, Text(provider, "buildSnapshot"));
@@ -663,18 +705,35 @@ public sealed class KelvraSdkHostkitBridge
                         }
                         else state = "LOCAL_CHANGED";
                     }
-                    else if (!Upload(config, local)) return;
+                    else if (!UploadDecided(config, session, local)) return false;
                 }
+                Decided(session);
                 Emit(Events.CloudSyncStateChanged, JsonText.Object("state", state));
+                return true;
             }
             catch (Exception e)
             {
                 CloudError(e);
+                return false;
             }
         }
     }
 
-    static bool CloudWins(SandboxConfig config, NativeProxy provider, string local, string incoming,
+    /// <summary>The local copy won: it is uploaded unless the session ended while the copies were compared.</summary>
+    bool UploadDecided(SandboxConfig config, int session, string local) => Decided(session) && Upload(config, local);
+
+    /// <summary>Records that the session's copies were compared; false when the session has ended meanwhile.</summary>
+    bool Decided(int session)
+    {
+        lock (_gate)
+        {
+            if (!_signedIn || _session != session) return false;
+            _syncedSession = session;
+            return true;
+        }
+    }
+
+    bool CloudWins(SandboxConfig config, NativeProxy provider, string local, string incoming,
         StoredSnapshot remote, StoredSnapshot? synced, long changedAt)
     {
         switch (config.CloudWinner)
@@ -722,10 +781,35 @@ public sealed class KelvraSdkHostkitBridge
         Emit(Events.SdkLog, JsonText.Object("level", "warning", "message", "cloud: " + e.Message));
     }
 
-    static string Text(NativeProxy provider, string method, params object?[] args) =>
-        provider.Invoke(method, args) as string ?? throw new InvalidOperationException(method + " returned no text");
+    string Text(NativeProxy provider, string method, params object?[] args)
+    {
+        SnapshotFault(method);
+        return provider.Invoke(method, args) as string ?? throw new InvalidOperationException(method + " returned no text");
+    }
 
-    static bool Bool(NativeProxy provider, string method, params object?[] args) => provider.Invoke(method, args) is true;
+    bool Bool(NativeProxy provider, string method, params object?[] args)
+    {
+        SnapshotFault(method);
+        return provider.Invoke(method, args) is true;
+    }
+
+    // The injected fault stands for a game whose main thread did not run the call in time: the call never reaches
+    // the game and fails as the client layer fails a call that timed out.
+    void SnapshotFault(string method)
+    {
+        lock (_gate)
+        {
+            if (_snapshotTimeoutsLeft == 0) return;
+            if (_snapshotTimeoutsLeft > 0) _snapshotTimeoutsLeft--;
+        }
+        throw new InvalidOperationException(method switch
+        {
+            "buildSnapshot" => "Hostkit main-thread snapshot build timed out.",
+            "migrateSnapshot" => "Hostkit main-thread snapshot migration timed out.",
+            "tryApplySnapshot" => "Hostkit guarded snapshot apply timed out.",
+            _ => "Hostkit main-thread snapshot data check timed out.",
+        } + " (injected fault)");
+    }
 
     // ---- telemetry ----
 

@@ -69,6 +69,9 @@ internal sealed class SandboxConfig
     public bool CloudUploadFails { get; private init; }
     public bool CloudDownloadFails { get; private init; }
 
+    /// <summary>How many snapshot calls of a start-up fail as timed out; -1 for all of them.</summary>
+    public int SnapshotTimeouts { get; private init; }
+
     static readonly RedeemMessages DefaultMessages = new(
         PerAccountLimit: "you have reached the usage limit of this gift code",
         TotalLimit: "gift code usage limit reached",
@@ -173,6 +176,7 @@ internal sealed class SandboxConfig
                 RedeemErrorMessage = Text(faults, "faults.redeemErrorMessage", ""),
                 CloudUploadFails = Bool(faults, "faults.cloudUploadFails", false),
                 CloudDownloadFails = Bool(faults, "faults.cloudDownloadFails", false),
+                SnapshotTimeouts = Int(faults, "faults.snapshotTimeouts", 0, -1, int.MaxValue),
             };
         }
     }

@@ -25,6 +25,7 @@ public static class SandboxNative
     {
         KelvraSdkHostkitBridge.ForgetCurrent();
         KelvraSdkHostkitBridge.FlushWaitMs = KelvraSdkHostkitBridge.DefaultFlushWaitMs;
+        SandboxStore.ForgetUnwritten();
     }
 }
 

@@ -100,6 +100,10 @@ internal static class SandboxStore
 
     static string? _serverDir;
 
+    // A device state the data folder refused, by path: it is what this device knows until the folder takes it.
+    static readonly Dictionary<string, DeviceState> Unwritten = new(StringComparer.Ordinal);
+    static string? _deviceFailure;
+
     /// <summary>The server's folder: set once at start-up; by default next to the user's data folders.</summary>
     public static string ServerDir
     {
@@ -145,17 +149,45 @@ internal static class SandboxStore
         lock (Gate) return read(LoadDevice(dataDir));
     }
 
+    /// <summary>
+    /// Changes the device's state. A data folder that refuses the write (full, read-only) does not fail the caller:
+    /// the state is kept in memory, said once per cause, and written with the next change the folder takes.
+    /// </summary>
     public static void UpdateDevice(string dataDir, Action<DeviceState> change)
     {
         lock (Gate)
         {
+            string path = PathIn(dataDir);
             DeviceState state = LoadDevice(dataDir);
             change(state);
-            Save(PathIn(dataDir), state);
+            try
+            {
+                Save(path, state);
+                Unwritten.Remove(path);
+                if (_deviceFailure != null) Log.Info("[Sandbox] device state written again to " + path);
+                _deviceFailure = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Unwritten[path] = state;
+                if (e.Message != _deviceFailure) Log.Warning("[Sandbox] device state kept in memory, the data folder refused it: " + e.Message);
+                _deviceFailure = e.Message;
+            }
         }
     }
 
-    static DeviceState LoadDevice(string dataDir) => Load<DeviceState>(PathIn(dataDir));
+    static DeviceState LoadDevice(string dataDir) =>
+        Unwritten.TryGetValue(PathIn(dataDir), out DeviceState? kept) ? kept : Load<DeviceState>(PathIn(dataDir));
+
+    /// <summary>Tests: forgets device states kept in memory.</summary>
+    internal static void ForgetUnwritten()
+    {
+        lock (Gate)
+        {
+            Unwritten.Clear();
+            _deviceFailure = null;
+        }
+    }
 
     /// <summary>Moves a server part that an older version left in the data folder's file to the server.</summary>
     public static void MoveServerPart(string dataDir)
@@ -238,7 +270,16 @@ internal static class SandboxStore
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(state, Options));
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(state, Options));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A part-written copy on a full disk would hold the space the next write needs.
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace KelvraSDK.Sandbox;
 internal sealed class SerialWorker(string name)
 {
     readonly Queue<Action> _queue = new();
-    readonly HashSet<Timer> _timers = new();
+    readonly HashSet<ITimer> _timers = new();
     bool _running;
     int _busy;
 
@@ -42,16 +42,17 @@ internal sealed class SerialWorker(string name)
         }
         lock (_queue)
         {
-            Timer? timer = null;
-            timer = new Timer(_ =>
+            // On the platform clock, so that a test can hold a slow answer back and let it go when it likes.
+            ITimer? timer = null;
+            timer = Clock.Provider.CreateTimer(_ =>
             {
                 lock (_queue) _timers.Remove(timer!);
                 timer!.Dispose();
                 Post(work);
-            });
+            }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             // Referenced from the set until it fires, so it cannot be collected first.
             _timers.Add(timer);
-            timer.Change(delayMs, Timeout.Infinite);
+            timer.Change(TimeSpan.FromMilliseconds(delayMs), Timeout.InfiniteTimeSpan);
         }
     }
 

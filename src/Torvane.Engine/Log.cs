@@ -17,6 +17,14 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    // The file asked for, kept so that a file that failed is opened again once the disk takes writes again.
+    static string? _path;
+    static long _reopenAt;
+    static bool _linesLost;
+    static string? _lastFailure;
+
+    /// <summary>How long a log file that failed waits before it is opened again (tests shorten it).</summary>
+    internal static int ReopenMs = 10000;
 
     /// <summary>Raised after every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Written;
@@ -44,37 +52,84 @@ public static class Log
                 {
                     try { Console.Error.WriteLine(line); } catch (IOException) { }
                 }
-                if (_file != null)
-                {
-                    try { _file.WriteLine(line); }
-                    catch (Exception e) when (e is IOException or ObjectDisposedException) { _file = null; }
-                }
+                if (_path != null) WriteToFile(line);
             }
         }
         Written?.Invoke(level, message);
     }
 
-    /// <summary>Appends every line to this file from now on; null closes the file. Failure to open is logged, not thrown.</summary>
+    /// <summary>
+    /// Appends every line to this file from now on; null closes the file. A file that cannot be opened or written
+    /// is said so once on stderr, never thrown; it is tried again every <see cref="ReopenMs"/> while lines come.
+    /// </summary>
     public static void SetFile(string? path)
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
-            if (path == null) return;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                {
-                    AutoFlush = true,
-                };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (ToConsole) Console.Error.WriteLine("[Log] cannot open log file " + path + ": " + e.Message);
-            }
+            CloseFile();
+            _path = path;
+            _linesLost = false;
+            _lastFailure = null;
+            if (path != null) OpenFile();
         }
+    }
+
+    // Under Gate. A full or read-only disk fails every line: one line on stderr per cause, not one per line.
+    static void WriteToFile(string line)
+    {
+        if (_file == null && (Environment.TickCount64 < _reopenAt || !OpenFile())) return;
+        try
+        {
+            if (_linesLost) _file!.WriteLine("[Log] lines are missing before this one: the file could not be written");
+            _file!.WriteLine(line);
+            _linesLost = false;
+            _lastFailure = null;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            FileFailed("cannot write the log file ", e);
+        }
+    }
+
+    static bool OpenFile()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
+            _file = new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+                AutoFlush = true,
+            };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed("cannot open log file ", e);
+            return false;
+        }
+    }
+
+    static void FileFailed(string what, Exception e)
+    {
+        CloseFile();
+        _linesLost = true;
+        _reopenAt = Environment.TickCount64 + ReopenMs;
+        if (e.Message == _lastFailure) return;
+        _lastFailure = e.Message;
+        if (ToConsole)
+        {
+            try { Console.Error.WriteLine("[Log] " + what + _path + ": " + e.Message + " (lines go to stderr only until it can be written)"); }
+            catch (IOException) { }
+        }
+    }
+
+    // Closing flushes what a failed write left in the buffer, which fails again on the same disk.
+    static void CloseFile()
+    {
+        StreamWriter? file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Collects every line logged while it is open; dispose to stop.</summary>

@@ -150,6 +150,88 @@ public sealed class SandboxCloudTests : SandboxTest
         Assert.True(Events.Has(SdkEvents.BootstrapReady));
     }
 
+    const string OneTimeout = """{ "faults": { "snapshotTimeouts": 1 } }""";
+
+    [Fact]
+    public void After_a_sign_in_sync_that_timed_out_the_first_upload_compares_the_copies_instead_of_overwriting()
+    {
+        Start(Config(), new MemoryProvider(7));
+        Assert.Equal(MemoryProvider.Snapshot(7), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+
+        // A second device, fresh: its sign-in sync gets no snapshot in time, the start goes on.
+        var fresh = new MemoryProvider(0);
+        ColdStart(Config(OneTimeout), fresh);
+        SdkJsonNode error = Events.Last(SdkEvents.CloudSyncStateChanged);
+        Assert.Equal("ERROR", Str(error, "state"));
+        Assert.Contains("snapshot build timed out", Str(error, "message"));
+        Assert.True(Events.Has(SdkEvents.BootstrapReady));
+
+        // Its first change does not replace the account's progress: the copies are compared, and the cloud's wins.
+        KelvraSdkHostkit.SaveCloudNow("settings");
+        Settle();
+        Assert.Equal(MemoryProvider.Snapshot(7), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.Equal(MemoryProvider.Snapshot(7), fresh.State);
+        Assert.Equal("APPLIED", CloudStates.Last());
+
+        // From then on changes go up as usual.
+        fresh.State = MemoryProvider.Snapshot(8);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Assert.Equal(MemoryProvider.Snapshot(8), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+    }
+
+    [Fact]
+    public void An_upload_that_failed_goes_up_with_the_sign_out_and_one_that_cannot_refuses_it()
+    {
+        Start(Config("""{ "faults": { "snapshotTimeouts": 2 } }"""), new MemoryProvider(5));
+        Assert.Equal("ERROR", CloudStates.Last());
+        Provider.State = MemoryProvider.Snapshot(6);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Assert.Equal("ERROR", CloudStates.Last());
+        Assert.Equal("{}", KelvraSdkHostkit.GetCachedRemoteSnapshot());
+
+        // The snapshot calls answer again: the change kept from the failed upload goes up before the account leaves.
+        Assert.True(KelvraSdkHostkit.SignOut());
+        Assert.Equal(MemoryProvider.Snapshot(6), SandboxServerCopy());
+
+        ColdStart(Config("""{ "faults": { "snapshotTimeouts": -1 } }"""), new MemoryProvider(9));
+        KelvraSdkHostkit.MarkCloudDirty("settings");
+        Assert.False(KelvraSdkHostkit.SignOut());
+        Assert.True(KelvraSdkHostkit.IsSignedIn());
+        Assert.True(Logs.Has(LogLevel.Warning, "[Sandbox] sign-out refused: a change could not be uploaded"));
+        Assert.Equal(MemoryProvider.Snapshot(6), SandboxServerCopy());
+    }
+
+    static string SandboxServerCopy() => KelvraSDK.Sandbox.SandboxStore.Server(s => s.cloud["ann"].data);
+
+    [Fact]
+    public void A_data_folder_that_refuses_the_device_state_keeps_it_in_memory_and_uploads_still_land()
+    {
+        // A file where the device state's folder goes: every write of the device state fails, as on a read-only disk.
+        string folder = Path.Combine(DataDir, KelvraSDK.Sandbox.SandboxStore.FolderName);
+        File.WriteAllText(folder, "in the way");
+        Start(Config(), new MemoryProvider(5));
+        Provider.State = MemoryProvider.Snapshot(6);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Provider.State = MemoryProvider.Snapshot(7);
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Assert.Equal(["SYNCING", "SYNCED", "UPLOADING", "SYNCED", "UPLOADING", "SYNCED"], CloudStates);
+        Assert.Equal(MemoryProvider.Snapshot(7), KelvraSdkHostkit.GetCachedRemoteSnapshot());
+        Assert.Single(Logs.Lines, l => l.Message.StartsWith("[Sandbox] device state kept in memory", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error);
+
+        // What the device knows meanwhile is written with the first change the folder takes.
+        File.Delete(folder);
+        KelvraSdkHostkit.MarkCloudDirty("settings");
+        KelvraSdkHostkit.OnHostStop();
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(KelvraSDK.Sandbox.SandboxStore.PathIn(DataDir)));
+        Assert.Equal(MemoryProvider.Snapshot(7), state.RootElement.GetProperty("synced").GetProperty("ann").GetProperty("data").GetString());
+        Assert.True(state.RootElement.GetProperty("localChangedAtMs").GetProperty("ann").GetInt64() > 0);
+    }
+
     [Fact]
     public void Signing_out_uploads_a_pending_change_first_and_can_be_refused()
     {

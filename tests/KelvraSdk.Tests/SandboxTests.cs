@@ -55,6 +55,7 @@ public sealed class SandboxStartTests : SandboxTest
     [InlineData("""{ "account": { "userId": " " } }""", "account.userId must be a non-empty text")]
     [InlineData("""{ "account": { "userId": "a", "signIn": "maybe" } }""", "account.signIn must be one of ok, failed, blocked, not maybe")]
     [InlineData("""{ "account": { "userId": "a" }, "latencyMs": -1 }""", "latencyMs must be a whole number from 0 to 60000")]
+    [InlineData("""{ "account": { "userId": "a" }, "faults": { "snapshotTimeouts": -2 } }""", "faults.snapshotTimeouts must be a whole number from -1 to 2147483647")]
     [InlineData("""{ "account": { "userId": "a" }, "payments": { "default": { "outcome": "free" } } }""", "payments.default.outcome must be one of")]
     [InlineData("""{ "account": { "userId": "a" }, "giftCodes": [ { "code": "X" } ] }""", "giftCodes[0] needs rewards or rewardJson")]
     [InlineData("""{ "account": { "userId": "a" }, "faults": { "initializeThrows": true } }""", "injected fault")]

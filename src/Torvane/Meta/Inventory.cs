@@ -36,6 +36,8 @@ public static class Inventory
     /// <summary>
     /// Applies a whole reward list in one save, or nothing. <paramref name="alsoInSameSave"/> runs on the record
     /// before that save so the caller's bookkeeping (granted keys, removed receipts) is stored with the counts.
+    /// A grant whose save fails is taken back, bookkeeping included, and gives false: a reward that cannot be stored
+    /// stays owed to its source (an open order, a kept receipt) rather than living only in memory.
     /// </summary>
     public static bool Grant(IReadOnlyList<Reward> rewards, string source, Action<SaveData>? alsoInSameSave = null)
     {
@@ -58,11 +60,29 @@ public static class Inventory
             if (total > int.MaxValue) return false;
             totals[i] = totals[i] with { total = total };
         }
+        // The bookkeeping of both callers lives in these lists; they are put back as they were when the save fails.
+        string[] keys = d.grantedTransactions.ToArray();
+        PendingPurchase[] purchases = d.pendingPurchases.ToArray();
+        PendingRedeem[] redeems = d.pendingRedeems.ToArray();
         foreach (var t in totals) SetCount(d, t.id, (int)t.total);
         alsoInSameSave?.Invoke(d);
-        SaveManager.Save(source);
+        if (!SaveManager.Save(source))
+        {
+            foreach (var t in totals) SetCount(d, t.id, t.old);
+            PutBack(d.grantedTransactions, keys);
+            PutBack(d.pendingPurchases, purchases);
+            PutBack(d.pendingRedeems, redeems);
+            return false;
+        }
         foreach (var t in totals) Changed?.Invoke(new ItemChange(t.id, t.old, (int)t.total, source));
         return true;
+    }
+
+    // In place: the lists are shared with others (a log-out keeps the pending ones).
+    static void PutBack<T>(List<T> list, T[] items)
+    {
+        list.Clear();
+        list.AddRange(items);
     }
 
     static void Set(int itemId, int old, int value, string source)

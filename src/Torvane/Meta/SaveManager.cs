@@ -30,6 +30,27 @@ public static class SaveManager
     /// <summary>Raised after the current record was swapped as a whole (load, cloud apply, log-out).</summary>
     public static event Action? Replaced;
 
+    /// <summary>
+    /// Raised on the main thread when a save's write failed, with its reason: the record in memory changed all the
+    /// same, and a copy kept elsewhere (the cloud's) may still carry it.
+    /// </summary>
+    public static event Action<string>? Refused;
+
+    /// <summary>Raised on the main thread by the first successful save after writes failed, after its Saved.</summary>
+    public static event Action? WritingResumed;
+
+    /// <summary>Seconds of real time between two attempts to store a record whose last write failed.</summary>
+    public const float RetrySeconds = 5;
+
+    /// <summary>The last write failed: the record in memory is newer than its file until a save succeeds.</summary>
+    public static bool WriteOwed
+    {
+        get
+        {
+            lock (FailureGate) return owed;
+        }
+    }
+
     public static string MainPath => Path.Combine(Application.PersistentDataPath, FileName);
     public static string TempPath => MainPath + ".tmp";
     public static string BackupPath => MainPath + ".bak";
@@ -59,22 +80,77 @@ public static class SaveManager
         Replaced?.Invoke();
     }
 
-    /// <summary>Writes the whole current record atomically; false (logged) when nothing could be written.</summary>
+    /// <summary>
+    /// Writes the whole current record atomically; false when nothing could be written. A failure is logged once
+    /// for as long as it has the same cause, and the record is saved again until a write succeeds.
+    /// </summary>
     public static bool Save(string reason)
     {
         if (Data == null) return false;
         try
         {
-            Copy copy = Serialize(Data);
+            Copy copy = Serialize(Data, reason);
             lock (WriteGate) Write(copy);
         }
         catch (Exception e)
         {
-            Log.Error("[Save] write failed: " + e.Message);
+            WriteFailed(e, reason);
+            Refused?.Invoke(reason);
             return false;
         }
+        bool resumed;
+        lock (FailureGate)
+        {
+            resumed = owed;
+            owed = false;
+            failureCause = null;
+        }
+        if (resumed) Log.Info("[Save] writing works again, the record is stored");
         Saved?.Invoke(reason);
+        if (resumed) WritingResumed?.Invoke();
         return true;
+    }
+
+    /// <summary>While a write is owed, saves again every <see cref="RetrySeconds"/> of real time; the app calls it every frame.</summary>
+    public static void RetryOwed(double realTime)
+    {
+        if (!WriteOwed)
+        {
+            retryAt = double.NaN;
+            return;
+        }
+        if (double.IsNaN(retryAt)) retryAt = realTime + RetrySeconds;
+        if (realTime < retryAt) return;
+        retryAt = realTime + RetrySeconds;
+        SaveOwed();
+    }
+
+    /// <summary>Saves at once when a write is owed (pausing or closing); what <see cref="RetryOwed"/> does at its interval.</summary>
+    public static void SaveOwed()
+    {
+        string reason;
+        lock (FailureGate)
+        {
+            if (!owed) return;
+            reason = owedReason;
+        }
+        Save(reason);
+    }
+
+    // A disk that refuses writes refuses every one of them, each frame of play: the cause is logged when it is new.
+    // Only a save on the main thread clears the debt, so that WritingResumed is raised there.
+    static void WriteFailed(Exception e, string reason)
+    {
+        string cause = e.GetType().Name + ": " + e.Message;
+        bool fresh;
+        lock (FailureGate)
+        {
+            owed = true;
+            owedReason = reason;
+            fresh = failureCause != cause;
+            failureCause = cause;
+        }
+        if (fresh) Log.Error("[Save] write failed: " + e.Message + " (the record is kept in memory and saved again)");
     }
 
     /// <summary>
@@ -88,11 +164,11 @@ public static class SaveManager
         Copy copy;
         try
         {
-            copy = Serialize(Data);
+            copy = Serialize(Data, reason);
         }
         catch (Exception e)
         {
-            Log.Error("[Save] write failed: " + e.Message);
+            WriteFailed(e, reason);
             return;
         }
         lock (QueueGate)
@@ -117,22 +193,34 @@ public static class SaveManager
     }
 
     /// <summary>A copy of the record to write: its bytes, where they go and its place in the order of saves.</summary>
-    sealed record Copy(byte[] Bytes, string Path, long Serial);
+    sealed record Copy(byte[] Bytes, string Path, long Serial, string Reason);
 
     /// <summary>Held while a copy goes to disk (tests hold it to stop the background writer).</summary>
     internal static readonly object WriteGate = new();
+
+    /// <summary>
+    /// Tests: runs when a copy's bytes are in its temporary file, before they are flushed to disk; throwing stands
+    /// for a disk that refuses them (full, read-only, failing).
+    /// </summary>
+    internal static Action<string>? WriteFault;
+
+    static readonly object FailureGate = new();
+    static bool owed;
+    static string owedReason = "";
+    static string? failureCause;
+    static double retryAt = double.NaN;
 
     static readonly object QueueGate = new();
     static long serial, written;
     static Copy? queued;
     static bool writerBusy;
 
-    static Copy Serialize(SaveData d)
+    static Copy Serialize(SaveData d, string reason)
     {
         d.updatedAtUnixMs = Clock.UtcNowMs;
         if (d.grantedTransactions.Count > MaxTransactionKeys)
             d.grantedTransactions.RemoveRange(0, d.grantedTransactions.Count - MaxTransactionKeys);
-        return new Copy(JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData), MainPath, ++serial);
+        return new Copy(JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData), MainPath, ++serial, reason);
     }
 
     /// <summary>Writes a copy unless a newer one is on disk already (under <see cref="WriteGate"/>).</summary>
@@ -165,7 +253,7 @@ public static class SaveManager
             }
             catch (Exception e)
             {
-                Log.Error("[Save] write failed: " + e.Message);
+                WriteFailed(e, copy.Reason);
             }
         }
     }
@@ -342,14 +430,33 @@ public static class SaveManager
             throw new IOException(main + " is a folder, not a record file; the record cannot be saved until it is moved away");
         string temp = main + ".tmp", backup = main + ".bak";
         Directory.CreateDirectory(Path.GetDirectoryName(main)!);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
+            using var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
             fs.Write(bytes);
+            WriteFault?.Invoke(temp);
             fs.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A part-written copy on a full disk holds space the next attempt needs.
+            DeleteQuietly(temp);
+            throw;
         }
         // A folder where the backup goes would fail every save; the record matters more than its backup.
         if (File.Exists(main)) File.Replace(temp, main, Directory.Exists(backup) ? null : backup);
         else File.Move(temp, main);
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // A file that gave no whole record would be overwritten by the next two saves (and a repaired one by the next):
@@ -380,6 +487,16 @@ public static class SaveManager
         Data = null;
         Saved = null;
         Replaced = null;
+        Refused = null;
+        WritingResumed = null;
+        WriteFault = null;
+        lock (FailureGate)
+        {
+            owed = false;
+            owedReason = "";
+            failureCause = null;
+        }
+        retryAt = double.NaN;
     }
 }
 

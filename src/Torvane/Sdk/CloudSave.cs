@@ -30,11 +30,16 @@ public static class CloudSave
 
     internal static string? PendingReason => pendingReason;
 
-    /// <summary>Hooks every successful save of the record, exactly once.</summary>
+    /// <summary>
+    /// Hooks every save of the record, exactly once. One the disk refused counts too: the record in memory changed,
+    /// and the cloud copy is then the only one that can keep what it holds (a gift-code receipt, say).
+    /// </summary>
     public static void Install()
     {
         SaveManager.Saved -= OnSaved;
         SaveManager.Saved += OnSaved;
+        SaveManager.Refused -= OnSaved;
+        SaveManager.Refused += OnSaved;
     }
 
     /// <summary>The SDK is ready: a change remembered during its start-up is uploaded now.</summary>

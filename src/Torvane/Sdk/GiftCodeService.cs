@@ -16,9 +16,10 @@ public enum RedeemOutcome
 
 /// <summary>
 /// Redeems gift codes through the SDK: one request at a time, an answer awaited at most 60 seconds, readable
-/// messages for every refusal. A request that timed out frees the service but is kept until the next one, so its
-/// late answer is still granted. The service's answer is stored as a receipt before its rewards are granted, so a
-/// crash in between is granted at the next start; a transaction key is never granted twice. Main thread.
+/// messages for every refusal. A request that timed out frees the service but is kept, so its late answer is still
+/// granted, even after another code was sent. The service's answer is stored as a receipt before its rewards are
+/// granted, so a crash in between is granted at the next start; a receipt that cannot be stored is kept in memory
+/// and stored and granted when writing works again; a transaction key is never granted twice. Main thread.
 /// </summary>
 public static class GiftCodeService
 {
@@ -48,14 +49,16 @@ public static class GiftCodeService
     /// <summary>A code sent and not yet answered: waiting, or timed out and kept for a late answer.</summary>
     sealed record Request(string Account, string Code);
 
-    static Request? request;
+    // Oldest first; the SDK answers in the order it was asked. Only the last one is waited for: the ones before it
+    // timed out, and their answers, however late, still carry rewards the service has handed out.
+    static readonly List<Request> requests = new();
     static Tween? timeout;
     static bool subscribed;
 
     /// <summary>A code was sent and its answer is being waited for (at most <see cref="TimeoutSeconds"/>).</summary>
     public static bool Busy { get; private set; }
 
-    /// <summary>The wait for the last answer ran out; a late answer is still handled until another code is sent.</summary>
+    /// <summary>The wait for the last answer ran out; its late answer is still handled.</summary>
     public static bool TimedOut { get; private set; }
 
     public static event Action<RedeemOutcome>? Finished;
@@ -80,12 +83,11 @@ public static class GiftCodeService
             Show(TextTryLater);
             return false;
         }
-        // A timed-out request is given up now: whatever answers next answers this code.
-        Request? previous = request;
         bool previousTimedOut = TimedOut;
         Busy = true;
         TimedOut = false;
-        request = new Request(SdkAccount.UserId, code);
+        var sent = new Request(SdkAccount.UserId, code);
+        requests.Add(sent);
         timeout?.Kill();
         timeout = Tweens.DelayedCall(TimeoutSeconds, OnTimeout).SetRealTime();
         try
@@ -98,7 +100,7 @@ public static class GiftCodeService
             Log.Error("[Redeem] could not send the code: " + e.Message);
             StopTimer();
             Busy = false;
-            request = previous;
+            requests.Remove(sent);
             TimedOut = previousTimedOut;
             Show(TextTryLater);
             return false;
@@ -128,6 +130,13 @@ public static class GiftCodeService
         if (subscribed) return;
         subscribed = true;
         SdkBootstrap.EventReceived += OnEvent;
+        SaveManager.WritingResumed += OnWritingResumed;
+    }
+
+    // A receipt kept in memory while the disk refused it has just been stored with the record: it is granted now.
+    static void OnWritingResumed()
+    {
+        if (SdkAccount.IsReady) ReplayPendingReceipts();
     }
 
     static void OnEvent(string name, string payloadJson)
@@ -145,18 +154,23 @@ public static class GiftCodeService
 
     static void OnResult(OrderedDictionary<string, object?> payload)
     {
-        Request? answered = request;
-        if (answered == null)
+        if (requests.Count == 0)
         {
             Log.Warning("[Redeem] result without a request, ignored");
             return;
         }
+        Request answered = requests[0];
+        requests.RemoveAt(0);
+        // The answer to the code being waited for ends the wait; an older one only grants what it carries.
+        bool current = requests.Count == 0;
         // Quoted: the code is the player's text and must not break the log line.
-        if (TimedOut) Log.Info("[Redeem] late answer for code " + MiniJson.Serialize(answered.Code));
-        StopTimer();
-        request = null;
-        Busy = false;
-        TimedOut = false;
+        if (!current || TimedOut) Log.Info("[Redeem] late answer for code " + MiniJson.Serialize(answered.Code));
+        if (current)
+        {
+            StopTimer();
+            Busy = false;
+            TimedOut = false;
+        }
         if (answered.Account != SdkAccount.UserId)
         {
             Log.Warning("[Redeem] result for a previous account, not granted");
@@ -168,7 +182,7 @@ public static class GiftCodeService
         else text = FailureText(SdkPayload.Str(payload, "errorCode"), SdkPayload.Str(payload, "message"));
         Log.Info("[Redeem] result ok=" + (ok ? "True" : "False") + " code=" + SdkPayload.Str(payload, "errorCode"));
         Show(text);
-        Finished?.Invoke(ok ? RedeemOutcome.Success : RedeemOutcome.Failed);
+        if (current) Finished?.Invoke(ok ? RedeemOutcome.Success : RedeemOutcome.Failed);
     }
 
     static (string Text, bool Granted) Grant(string transactionKey, string rewardJson)
@@ -188,8 +202,8 @@ public static class GiftCodeService
         d.pendingRedeems.Add(receipt);
         if (!SaveManager.Save("redeem_receipt"))
         {
-            d.pendingRedeems.Remove(receipt);
-            Log.Error("[Redeem] receipt could not be saved, reward not granted");
+            // The service has used the code up: dropping the receipt would lose the reward for good.
+            Log.Error("[Redeem] receipt could not be saved, kept in memory until it can be and granted then");
             return (TextTryLater, false);
         }
         return GrantReceipt(receipt, rewards) ? (TextSuccess, true) : (TextTryLater, false);
@@ -260,7 +274,7 @@ public static class GiftCodeService
     {
         StopTimer();
         Busy = false;
-        request = null;
+        requests.Clear();
         TimedOut = false;
     }
 
@@ -269,7 +283,11 @@ public static class GiftCodeService
     internal static void ResetForTests()
     {
         ResetForColdStart();
-        if (subscribed) SdkBootstrap.EventReceived -= OnEvent;
+        if (subscribed)
+        {
+            SdkBootstrap.EventReceived -= OnEvent;
+            SaveManager.WritingResumed -= OnWritingResumed;
+        }
         subscribed = false;
         Finished = null;
     }

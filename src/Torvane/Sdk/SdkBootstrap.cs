@@ -25,6 +25,12 @@ public sealed class SdkBootstrap : Component
     /// <summary>Seconds of real time between two reads of a missing or unreadable configuration.</summary>
     const float ConfigRetrySeconds = 2f;
 
+    /// <summary>
+    /// Seconds of real time the start waits for the SDK to sign in before it counts as failed and offers Retry; a
+    /// sign-in that ends later still leads home.
+    /// </summary>
+    public const float SignInWaitSeconds = 60;
+
     static SdkBootstrap? instance;
 
     int attempt;
@@ -116,7 +122,19 @@ public sealed class SdkBootstrap : Component
         sdkRunning = true;
         if (PurchaseService.Backend is not SdkPurchaseBackend) PurchaseService.Backend = new SdkPurchaseBackend();
         Guard("SetSnapshotProvider", () => KelvraSdkHostkit.SetSnapshotProvider(new TorvaneSnapshotProvider()));
-        if (!Guard("Bootstrap", KelvraSdkHostkit.Bootstrap)) ShowStartError();
+        if (!Guard("Bootstrap", KelvraSdkHostkit.Bootstrap))
+        {
+            ShowStartError();
+            yield break;
+        }
+
+        // A sign-in that never ends would hold the player at "Loading..." for good.
+        yield return new WaitRealSeconds(SignInWaitSeconds);
+        if (myAttempt != attempt || !IsStarting) yield break;
+        Log.Warning("[Boot] no sign-in after " + SignInWaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        IsStarting = false;
+        Failed = true;
+        SetStatus(TextStartError);
     }
 
     void OnSdkEvent(string name, string payloadJson)
@@ -158,6 +176,7 @@ public sealed class SdkBootstrap : Component
     void OnReady()
     {
         IsStarting = false;
+        Failed = false;
         CloudSave.FlushPending();
         GiftCodeService.ReplayPendingReceipts();
         StoreRemote.Prefetch();

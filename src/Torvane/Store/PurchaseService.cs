@@ -17,7 +17,8 @@ public interface IPurchaseBackend
 /// <summary>
 /// Runs a purchase from the tap on a pack to the coins in the inventory. A snapshot of the purchase is saved before
 /// the payment starts; only a confirmed purchase that matches its snapshot and whose transaction key was never
-/// granted is granted, in one save with the key and the snapshot's removal. A payment that hears nothing back for
+/// granted is granted, in one save with the key and the snapshot's removal; a grant that cannot be stored is not made,
+/// and its order stays open for the SDK to deliver again. A payment that hears nothing back for
 /// <see cref="OutcomeWaitSeconds"/> is left pending, so a lost answer never blocks the shop. Main thread.
 /// </summary>
 public static class PurchaseService
@@ -132,6 +133,7 @@ public static class PurchaseService
             SaveManager.MarkTransactionGranted(transactionKey);
             d.pendingPurchases.Remove(snapshot);
         });
+        if (!granted && SaveManager.WriteOwed) Log.Error("[Purchase] the grant could not be stored, order kept for recovery");
         Log.Info("[Purchase] verified " + productId + " granted=" + (granted ? "True" : "False") + " foreground=" + (foreground ? "True" : "False"));
         if (foreground) Show(granted ? TextSuccess : TextContactSupport);
         Finish(transactionKey, granted);

@@ -78,20 +78,30 @@ public static class StoreCatalogService
             Log.Warning("[Store] same revision " + Rev(next.revision) + " with different content, ignored");
             return false;
         }
+        WriteCache(dataJson!);
+        Set(next, "remote");
+        return true;
+    }
+
+    // Written beside the cache and moved over it: a full disk that fails the write leaves the old cache whole,
+    // where writing in place would leave it empty.
+    static void WriteCache(string dataJson)
+    {
+        string temp = CachePath + ".tmp";
         try
         {
             // Encoded before the file is touched: a text holding half of a surrogate pair has no UTF-8 form, and
             // a cache written with a stand-in character would no longer be the catalog that was taken.
-            byte[] bytes = StrictUtf8.GetBytes(dataJson!);
+            byte[] bytes = StrictUtf8.GetBytes(dataJson);
             Directory.CreateDirectory(Application.PersistentDataPath);
-            File.WriteAllBytes(CachePath, bytes);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, CachePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
         {
             Log.Warning("[Store] cache write failed: " + e.Message);
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
-        Set(next, "remote");
-        return true;
     }
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

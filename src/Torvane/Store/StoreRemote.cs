@@ -8,16 +8,25 @@ using Torvane.Sdk;
 namespace Torvane.Store;
 
 /// <summary>
-/// Fetches the remote catalog through the SDK, with up to two retries for passing failures, once the account is
-/// ready and each time the shop opens; while the shop is open, again after the app returns from the background.
-/// Main thread.
+/// Fetches the remote catalog through the SDK, each answer awaited at most 30 seconds, with up to two retries for
+/// passing failures, once the account is ready and each time the shop opens; while the shop is open, again after
+/// the app returns from the background. Main thread.
 /// </summary>
 public static class StoreRemote
 {
     public const float ResumeRefreshSeconds = 60;
     public static readonly IReadOnlyList<float> RetryDelays = [1f, 2f];
 
+    /// <summary>
+    /// Seconds of real time a request waits for its answer before it is given up, so that a lost answer does not
+    /// keep every later request of the run from going out.
+    /// </summary>
+    public const float AnswerWaitSeconds = 30;
+
     static bool inFlight;
+    // The number of the send whose answer is awaited (0: none) and the timer that gives it up.
+    static int sends, awaited;
+    static Tween? answerWait;
     static int generation;
     static float lastRequestAt = -999;
     static bool subscribed;
@@ -47,6 +56,7 @@ public static class StoreRemote
     /// <summary>Log-out: idle again, and whatever the old generation still receives is ignored.</summary>
     public static void ResetForColdStart()
     {
+        StopAnswerWait();
         inFlight = false;
         generation++;
         lastRequestAt = -999;
@@ -74,15 +84,49 @@ public static class StoreRemote
     static void Send(int gen, int attempt)
     {
         lastRequestAt = (float)Time.RealTime;
+        int mine = ++sends;
+        StopAnswerWait();
+        awaited = mine;
+        answerWait = Tweens.DelayedCall(AnswerWaitSeconds, () => OnNoAnswer(gen, mine)).SetRealTime();
         try
         {
-            KelvraSdkHostkit.RequestStoreCatalog(answer => OnResult(gen, attempt, answer));
+            KelvraSdkHostkit.RequestStoreCatalog(answer => OnAnswer(gen, mine, attempt, answer));
         }
         catch (Exception e)
         {
             Log.Error("[Store] catalog request failed: " + e.Message);
+            StopAnswerWait();
             if (gen == generation) inFlight = false;
         }
+    }
+
+    static void OnAnswer(int gen, int mine, int attempt, string? envelopeJson)
+    {
+        if (mine == awaited)
+        {
+            StopAnswerWait();
+            OnResult(gen, attempt, envelopeJson);
+            return;
+        }
+        // Given up already: a catalog that comes late is still taken, a late failure changes nothing.
+        if (gen == generation && ReadEnvelope(envelopeJson, out _) is { } data) StoreCatalogService.ApplyRemoteData(data);
+    }
+
+    static void OnNoAnswer(int gen, int mine)
+    {
+        answerWait = null;
+        if (gen != generation || mine != awaited) return;
+        awaited = 0;
+        Log.Warning("[Store] remote catalog unavailable: no answer after "
+            + AnswerWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        inFlight = false;
+    }
+
+    static void StopAnswerWait()
+    {
+        answerWait?.Kill();
+        answerWait = null;
+        awaited = 0;
     }
 
     /// <summary>An answer to the request of generation <paramref name="gen"/>, sent for the <paramref name="attempt"/>th time.</summary>
@@ -159,6 +203,8 @@ public static class StoreRemote
 
     internal static void ResetForTests()
     {
+        StopAnswerWait();
+        sends = 0;
         inFlight = false;
         generation = 0;
         lastRequestAt = -999;

@@ -200,6 +200,8 @@ public sealed class App : Component
 
     protected override void Update()
     {
+        // A record the disk refused is stored as soon as the disk takes it again.
+        SaveManager.RetryOwed(Time.RealTime);
         if (scaler == null) return;
         if (lastSize != (Screen.Width, Screen.Height)) ApplyScale();
         Engine.Rect area = Screen.SafeArea;
@@ -235,7 +237,11 @@ public sealed class App : Component
     {
         if (paused && Current != null) PersistSafely(Current);
         // A paused app may be ended without another word: the record is on disk before it goes.
-        if (paused) SaveManager.Flush();
+        if (paused)
+        {
+            SaveManager.Flush();
+            SaveManager.SaveOwed();
+        }
         SdkBootstrap.OnHostPause(paused);
     }
 
@@ -243,6 +249,8 @@ public sealed class App : Component
     {
         if (Current != null) PersistSafely(Current);
         SaveManager.Flush();
+        SaveManager.SaveOwed();
+        if (SaveManager.WriteOwed) Log.Error("[Save] closing with changes the disk refused: the file does not hold them");
         SdkBootstrap.OnHostQuit();
     }
 

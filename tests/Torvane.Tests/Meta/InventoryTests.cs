@@ -106,6 +106,32 @@ public class InventoryTests : MetaTest
     }
 
     [Fact]
+    public void A_grant_the_disk_refuses_is_taken_back_with_its_bookkeeping_and_announces_nothing()
+    {
+        var order = new PendingPurchase { clientPurchaseId = "c1" };
+        var receipt = new PendingRedeem { transactionKey = "r1" };
+        _d.pendingPurchases.Add(order);
+        _d.pendingRedeems.Add(receipt);
+        SaveManager.MarkTransactionGranted("old");
+        List<PendingPurchase> purchases = _d.pendingPurchases;
+        SaveManager.WriteFault = _ => throw new IOException("No space left on device");
+
+        Assert.False(Inventory.Grant(new[] { new Reward(1, 50), new Reward(101, 2) }, "purchase", d =>
+        {
+            SaveManager.MarkTransactionGranted("order-1");
+            d.pendingPurchases.Remove(order);
+            d.pendingRedeems.Remove(receipt);
+        }));
+        Assert.Equal((300, 1), (_d.coins, _d.bombs));
+        Assert.Equal(["old"], _d.grantedTransactions);
+        Assert.Same(order, Assert.Single(_d.pendingPurchases));
+        Assert.Same(purchases, _d.pendingPurchases);
+        Assert.Same(receipt, Assert.Single(_d.pendingRedeems));
+        Assert.Empty(_saves);
+        Assert.Empty(_changes);
+    }
+
+    [Fact]
     public void Grant_of_an_empty_list_still_runs_the_hook_and_saves()
     {
         bool hookRan = false;
