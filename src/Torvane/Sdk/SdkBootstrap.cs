@@ -128,8 +128,11 @@ public sealed class SdkBootstrap : Component
             yield break;
         }
 
-        // A sign-in that never ends would hold the player at "Loading..." for good.
+        // A sign-in that never ends would hold the player at "Loading..." for good. Headless frames can outrun the
+        // clock the SDK keeps to, so the wait is over when both have passed it.
+        long startedAt = Clock.UtcNowMs;
         yield return new WaitRealSeconds(SignInWaitSeconds);
+        yield return new WaitUntil(() => Clock.UtcNowMs - startedAt >= SignInWaitSeconds * 1000);
         if (myAttempt != attempt || !IsStarting) yield break;
         Log.Warning("[Boot] no sign-in after " + SignInWaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         IsStarting = false;

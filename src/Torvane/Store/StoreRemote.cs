@@ -26,6 +26,7 @@ public static class StoreRemote
     static bool inFlight;
     // The number of the send whose answer is awaited (0: none) and the timer that gives it up.
     static int sends, awaited;
+    static long sentAtMs;
     static Tween? answerWait;
     static int generation;
     static float lastRequestAt = -999;
@@ -87,6 +88,7 @@ public static class StoreRemote
         int mine = ++sends;
         StopAnswerWait();
         awaited = mine;
+        sentAtMs = Clock.UtcNowMs;
         answerWait = Tweens.DelayedCall(AnswerWaitSeconds, () => OnNoAnswer(gen, mine)).SetRealTime();
         try
         {
@@ -116,6 +118,13 @@ public static class StoreRemote
     {
         answerWait = null;
         if (gen != generation || mine != awaited) return;
+        // Headless frames can outrun the clock the SDK keeps to: the wait is over when both have passed it.
+        long left = sentAtMs + (long)(AnswerWaitSeconds * 1000) - Clock.UtcNowMs;
+        if (left > 0)
+        {
+            answerWait = Tweens.DelayedCall(left / 1000f, () => OnNoAnswer(gen, mine)).SetRealTime();
+            return;
+        }
         awaited = 0;
         Log.Warning("[Store] remote catalog unavailable: no answer after "
             + AnswerWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s");

@@ -18,20 +18,32 @@ public sealed class SandboxFaultTests : ShellTest
     string Status => Host.Find(Boot + "/Status")!.GetComponent<Text>()!.Value;
     bool RetryShown => Host.Find(Boot + "/Retry")!.ActiveInHierarchy;
 
+    /// <summary>Frames and the clock the SDK keeps to, moved on together, as in a window.</summary>
+    void StepBoth(SteppedTimers clock, float seconds)
+    {
+        clock.Advance(TimeSpan.FromSeconds(seconds));
+        Host.StepSeconds(seconds);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_sign_in_that_never_finishes_offers_Retry_after_a_minute_and_a_late_one_still_leads_home(bool late)
     {
         WriteConfig(Config("""{ "account": { "userId": "ann", "signIn": "blocked" } }"""));
+        var clock = new SteppedTimers();
+        Clock.Provider = clock;
         Launch();
         // The frame that starts the SDK starts the wait.
         StepUntil(() => SdkBootstrap.IsStarting, "the SDK to start");
-        Host.StepSeconds(SdkBootstrap.SignInWaitSeconds - 1);
+        StepBoth(clock, SdkBootstrap.SignInWaitSeconds - 1);
         Host.Step();
         Assert.Equal((SdkBootstrap.TextLoading, false, true), (Status, RetryShown, SdkBootstrap.IsStarting));
+        // Frames alone, running ahead of the clock as headless ones do, do not end the wait.
+        Host.StepSeconds(5);
+        Assert.Equal((SdkBootstrap.TextLoading, false), (Status, RetryShown));
 
-        Host.StepSeconds(1.1f);
+        StepBoth(clock, 1.1f);
         Assert.Equal(("Couldn't start online services.\nPlease check your connection.", true), (Status, RetryShown));
         Assert.Equal((true, false), (SdkBootstrap.Failed, SdkBootstrap.IsStarting));
         Assert.True(Logs.Has(LogLevel.Warning, "[Boot] no sign-in after 60 s"));
@@ -58,11 +70,16 @@ public sealed class SandboxFaultTests : ShellTest
             { "store": { "answers": [ { "noAnswer": true } ], "catalog": { "revision": 4, "iap": [
               { "productId": "coins_small", "priceUsd": "0.99", "rewards": { "1": 500 } } ] } } }
             """));
+        var clock = new SteppedTimers();
+        Clock.Provider = clock;
         LaunchToHome();
         Assert.True(StoreRemote.InFlight);
-        Host.StepSeconds(StoreRemote.AnswerWaitSeconds - 1);
+        StepBoth(clock, StoreRemote.AnswerWaitSeconds - 1);
         Assert.True(StoreRemote.InFlight);
-        Host.StepSeconds(1.1f);
+        // Frames alone, running ahead of the clock as headless ones do, do not give the request up.
+        Host.StepSeconds(5);
+        Assert.True(StoreRemote.InFlight);
+        StepBoth(clock, 1.1f);
         Assert.False(StoreRemote.InFlight);
         Assert.True(Logs.Has(LogLevel.Warning, "[Store] remote catalog unavailable: no answer after 30 s"));
         Assert.Equal("fallback", StoreCatalogService.Source);
