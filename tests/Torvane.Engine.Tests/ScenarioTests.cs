@@ -186,6 +186,8 @@ public sealed class ScenarioTests : IDisposable
     [InlineData(new[] { "--safe-area", "1,2,3" }, false, "--safe-area needs")]
     [InlineData(new[] { "--scenario" }, false, "--scenario needs a file")]
     [InlineData(new[] { "--sandbox-server", "" }, false, "--sandbox-server needs a folder")]
+    [InlineData(new[] { "--assets" }, false, "--assets needs a folder")]
+    [InlineData(new[] { "--assets", "/some/where" }, true, "")]
     [InlineData(new[] { "--frobnicate" }, false, "unknown option --frobnicate")]
     public void Options_parse_or_say_what_is_wrong(string[] args, bool ok, string error)
     {
@@ -193,6 +195,34 @@ public sealed class ScenarioTests : IDisposable
         Assert.Contains(error, message);
         if (ok && args[0] == "--window") Assert.Equal((800, 600, true, true), (o.Width, o.Height, o.FullScreen, o.Headless));
         if (ok && args[0] == "--safe-area") Assert.Equal(new Rect(0, 40, 540, 880), o.SafeArea);
+        if (ok && args[0] == "--assets") Assert.Equal("/some/where", o.AssetsDir);
+    }
+
+    [Fact]
+    public void An_assets_folder_given_is_used_and_one_that_is_not_there_is_named_in_one_line()
+    {
+        string before = Application.AssetsPath;
+        try
+        {
+            string missing = Path.Combine(_dir, "missing");
+            var none = new HostOptions { AssetsDir = missing };
+            Assert.False(none.TryApplyAssetsDir(out string said));
+            Assert.Equal((before, false), (Application.AssetsPath, said.Contains('\n')));
+            Assert.Contains(missing, said);
+
+            File.WriteAllText(missing, "x");
+            Assert.False(none.TryApplyAssetsDir(out _));
+
+            string copy = Directory.CreateDirectory(Path.Combine(_dir, "assets")).FullName;
+            Assert.True(new HostOptions { AssetsDir = copy }.TryApplyAssetsDir(out string error));
+            Assert.Equal((copy, ""), (Application.AssetsPath, error));
+            Assert.True(new HostOptions().TryApplyAssetsDir(out _));
+            Assert.Equal(copy, Application.AssetsPath);
+        }
+        finally
+        {
+            Application.AssetsPath = before;
+        }
     }
 
     [Theory]
