@@ -179,6 +179,28 @@ public sealed class ScenarioTests : IDisposable
         Assert.True(doc.RootElement.GetProperty("idle").GetProperty("allocatedBytesPerFrame").GetProperty("max").GetDouble() >= 0);
     }
 
+    [Fact]
+    public void Garbage_collections_are_counted_from_the_first_recorded_frame_not_during_the_warm_up()
+    {
+        var perf = new PerfRecorder(16) { Warmup = 2 };
+        for (int i = 0; i < 2; i++)
+        {
+            perf.BeginFrame();
+            GC.Collect();
+            perf.EndUpdate();
+            perf.EndFrame();
+        }
+        Assert.Equal((0, 0), (perf.Collections(2), perf.Frames));
+        perf.BeginFrame();
+        GC.Collect();
+        perf.EndUpdate();
+        perf.EndFrame();
+        Assert.Equal(1, perf.Frames);
+        Assert.InRange(perf.Collections(2), 1, 2);
+        using var doc = JsonDocument.Parse(perf.ToJson());
+        Assert.True(doc.RootElement.GetProperty("gc").GetProperty("gen0").GetInt32() >= 1);
+    }
+
     [Theory]
     [InlineData(new[] { "--window", "800x600", "--fullscreen", "--headless" }, true, "")]
     [InlineData(new[] { "--safe-area", "0,40,540,880" }, true, "")]
