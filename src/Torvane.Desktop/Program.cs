@@ -46,6 +46,7 @@ public static class Program
         // On the desktop the sandbox plays the SDK's native side.
         SandboxNative.Register(options.SandboxServerDir ?? SandboxNative.DefaultServerDir);
         IGameEntry entry = GameEntries.FromAssemblyName("Torvane") ?? new EmptyCanvasEntry();
+        CodeWarmup.Start(typeof(Program).Assembly, entry.GetType().Assembly);
         try
         {
             if (options.Headless) return HeadlessRun.Run(options, entry);
