@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Torvane.Engine.Hosting;
@@ -32,29 +35,46 @@ public static class CodeWarmup
     internal static int Prepare(Assembly[] roots)
     {
         int count = 0;
-        foreach (Assembly a in Ours(roots))
+        foreach (Assembly a in Ours(roots)) count += Prepare(a);
+        return count;
+    }
+
+    /// <summary>
+    /// Walks the assembly's method table in its metadata rather than through reflection objects, which the runtime
+    /// would keep cached for every method: the warm-up then leaves next to nothing behind for the collector.
+    /// </summary>
+    static int Prepare(Assembly a)
+    {
+        if (string.IsNullOrEmpty(a.Location)) return 0;
+        int count = 0;
+        try
         {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (Type t in types)
+            using var pe = new PEReader(File.OpenRead(a.Location));
+            MetadataReader md = pe.GetMetadataReader();
+            ModuleHandle module = a.ManifestModule.ModuleHandle;
+            foreach (MethodDefinitionHandle h in md.MethodDefinitions)
             {
-                if (t.ContainsGenericParameters) continue;
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                foreach (MethodBase m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+                MethodDefinition def = md.GetMethodDefinition(h);
+                // Abstract, generic, imported and runtime-provided methods have no code of ours to compile.
+                if (def.RelativeVirtualAddress == 0 || (def.Attributes & (MethodAttributes.Abstract | MethodAttributes.PinvokeImpl)) != 0
+                    || (def.ImplAttributes & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
+                    || def.GetGenericParameters().Count > 0
+                    || md.GetTypeDefinition(def.GetDeclaringType()).GetGenericParameters().Count > 0) continue;
+                try
                 {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                        count++;
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException)
-                    {
-                        // Some methods cannot be prepared ahead (for example ones the runtime implements itself).
-                    }
+                    RuntimeHelpers.PrepareMethod(module.ResolveMethodHandle(MetadataTokens.GetToken(h)));
+                    count++;
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException
+                    or FileNotFoundException or FileLoadException or MissingMethodException or InvalidProgramException)
+                {
+                    // A method the runtime cannot prepare ahead is compiled at its first call, as before.
                 }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            Log.Warning("[Host] no warm-up for " + a.GetName().Name + ": " + e.Message);
         }
         return count;
     }
