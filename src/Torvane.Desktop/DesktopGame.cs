@@ -126,7 +126,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Update(GameTime gameTime)
     {
-        _perf?.BeginFrame();
         try
         {
             if (!_started)
@@ -134,32 +133,50 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
                 _started = true;
                 EngineState.Start(_entry);
             }
+            // The scenario's own work (finding nodes, queueing input) is not the game's: the measured frame starts after
+            // it, as in the headless host.
             _runner?.Tick(this);
-            PollMouse();
-            World.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
-            if (Input.GetKeyDown(EngineKey.F11)) Screen.FullScreen = !Screen.FullScreen;
-            if (_rumbleUntil >= 0 && Time.RealTime >= _rumbleUntil)
-            {
-                _rumbleUntil = -1;
-                GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
-            }
-            if (Screen.FullScreen != _graphics.IsFullScreen)
-            {
-                _graphics.IsFullScreen = Screen.FullScreen;
-                _graphics.ApplyChanges();
-                SyncSize();
-            }
-            ApplyFrameRate();
         }
         catch (Exception e)
         {
-            Failure = e;
-            Log.Error("[Host] the game failed: " + e);
-            Exit();
+            Fail(e);
+        }
+        _perf?.BeginFrame();
+        if (Failure == null)
+        {
+            try
+            {
+                PollMouse();
+                World.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+                if (Input.GetKeyDown(EngineKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+                if (_rumbleUntil >= 0 && Time.RealTime >= _rumbleUntil)
+                {
+                    _rumbleUntil = -1;
+                    GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+                }
+                if (Screen.FullScreen != _graphics.IsFullScreen)
+                {
+                    _graphics.IsFullScreen = Screen.FullScreen;
+                    _graphics.ApplyChanges();
+                    SyncSize();
+                }
+                ApplyFrameRate();
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
         }
         if (Application.QuitRequested || (_runner?.Finished ?? false)) Exit();
         _perf?.EndUpdate();
         base.Update(gameTime);
+    }
+
+    void Fail(Exception e)
+    {
+        Failure = e;
+        Log.Error("[Host] the game failed: " + e);
+        Exit();
     }
 
     void PollMouse()

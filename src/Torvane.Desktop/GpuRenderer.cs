@@ -108,6 +108,9 @@ internal sealed class GpuRenderer : IDisposable
         _count = 0;
     }
 
+    /// <summary>Rows converted and sent at a time: a whole atlas page at once would need a 4 MB buffer.</summary>
+    const int UploadBytes = 256 * 1024;
+
     Texture2D Upload(EngineTexture tex)
     {
         var gpu = tex.BackendHandle as Texture2D;
@@ -120,22 +123,26 @@ internal sealed class GpuRenderer : IDisposable
             _owned.Add(gpu);
         }
         (int x, int y, int w, int h) = region ?? (0, 0, tex.Width, tex.Height);
-        int bytes = w * h * 4;
-        if (_scratch.Length < bytes) _scratch = new byte[bytes];
+        int band = Math.Max(1, Math.Min(h, UploadBytes / (w * 4)));
+        if (_scratch.Length < band * w * 4) _scratch = new byte[band * w * 4];
         byte[] src = tex.Pixels;
-        for (int row = 0; row < h; row++)
+        for (int top = 0; top < h; top += band)
         {
-            int s = ((y + row) * tex.Width + x) * 4, d = row * w * 4;
-            for (int i = 0; i < w; i++, s += 4, d += 4)
+            int rows = Math.Min(band, h - top);
+            for (int row = 0; row < rows; row++)
             {
-                int a = src[s + 3];
-                _scratch[d] = (byte)(src[s] * a / 255);
-                _scratch[d + 1] = (byte)(src[s + 1] * a / 255);
-                _scratch[d + 2] = (byte)(src[s + 2] * a / 255);
-                _scratch[d + 3] = (byte)a;
+                int s = ((y + top + row) * tex.Width + x) * 4, d = row * w * 4;
+                for (int i = 0; i < w; i++, s += 4, d += 4)
+                {
+                    int a = src[s + 3];
+                    _scratch[d] = (byte)(src[s] * a / 255);
+                    _scratch[d + 1] = (byte)(src[s + 1] * a / 255);
+                    _scratch[d + 2] = (byte)(src[s + 2] * a / 255);
+                    _scratch[d + 3] = (byte)a;
+                }
             }
+            gpu.SetData(0, new Rectangle(x, y + top, w, rows), _scratch, 0, rows * w * 4);
         }
-        gpu.SetData(0, new Rectangle(x, y, w, h), _scratch, 0, bytes);
         tex.TakeDirtyRegion();
         tex.UploadedVersion = tex.Version;
         return gpu;

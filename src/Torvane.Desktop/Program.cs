@@ -31,8 +31,14 @@ public static class Program
             Console.Error.WriteLine(dataError);
             return 2;
         }
+        if (!options.TryApplyAssetsDir(out string assetsError))
+        {
+            Console.Error.WriteLine(assetsError);
+            return 2;
+        }
         Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
         Log.Info("[Host] data folder " + Application.PersistentDataPath);
+        if (options.AssetsDir != null) Log.Info("[Host] assets folder " + Application.AssetsPath);
         // Ctrl+C and a polite kill close the game as its window's close button does: the run is stored, the SDK told,
         // the window's place remembered.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -40,6 +46,7 @@ public static class Program
         // On the desktop the sandbox plays the SDK's native side.
         SandboxNative.Register(options.SandboxServerDir ?? SandboxNative.DefaultServerDir);
         IGameEntry entry = GameEntries.FromAssemblyName("Torvane") ?? new EmptyCanvasEntry();
+        CodeWarmup.Start(typeof(Program).Assembly, entry.GetType().Assembly);
         try
         {
             if (options.Headless) return HeadlessRun.Run(options, entry);

@@ -78,3 +78,16 @@ public sealed class HostTests
         Assert.Equal(0, Time.FrameCount);
     }
 }
+
+public sealed class CodeWarmupTests
+{
+    [Fact]
+    public void Warming_up_compiles_the_methods_of_the_given_assembly_and_of_the_applications_assemblies_it_uses()
+    {
+        int engineOnly = CodeWarmup.Prepare([typeof(Node).Assembly]);
+        int withTests = CodeWarmup.Prepare([typeof(CodeWarmupTests).Assembly]);
+        Assert.True(engineOnly > 500, engineOnly + " methods");
+        // The tests' assembly brings the engine along (it lies in the same folder), plus its own methods.
+        Assert.True(withTests > engineOnly, withTests + " against " + engineOnly);
+    }
+}

@@ -179,6 +179,28 @@ public sealed class ScenarioTests : IDisposable
         Assert.True(doc.RootElement.GetProperty("idle").GetProperty("allocatedBytesPerFrame").GetProperty("max").GetDouble() >= 0);
     }
 
+    [Fact]
+    public void Garbage_collections_are_counted_from_the_first_recorded_frame_not_during_the_warm_up()
+    {
+        var perf = new PerfRecorder(16) { Warmup = 2 };
+        for (int i = 0; i < 2; i++)
+        {
+            perf.BeginFrame();
+            GC.Collect();
+            perf.EndUpdate();
+            perf.EndFrame();
+        }
+        Assert.Equal((0, 0), (perf.Collections(2), perf.Frames));
+        perf.BeginFrame();
+        GC.Collect();
+        perf.EndUpdate();
+        perf.EndFrame();
+        Assert.Equal(1, perf.Frames);
+        Assert.InRange(perf.Collections(2), 1, 2);
+        using var doc = JsonDocument.Parse(perf.ToJson());
+        Assert.True(doc.RootElement.GetProperty("gc").GetProperty("gen0").GetInt32() >= 1);
+    }
+
     [Theory]
     [InlineData(new[] { "--window", "800x600", "--fullscreen", "--headless" }, true, "")]
     [InlineData(new[] { "--safe-area", "0,40,540,880" }, true, "")]
@@ -186,6 +208,8 @@ public sealed class ScenarioTests : IDisposable
     [InlineData(new[] { "--safe-area", "1,2,3" }, false, "--safe-area needs")]
     [InlineData(new[] { "--scenario" }, false, "--scenario needs a file")]
     [InlineData(new[] { "--sandbox-server", "" }, false, "--sandbox-server needs a folder")]
+    [InlineData(new[] { "--assets" }, false, "--assets needs a folder")]
+    [InlineData(new[] { "--assets", "/some/where" }, true, "")]
     [InlineData(new[] { "--frobnicate" }, false, "unknown option --frobnicate")]
     public void Options_parse_or_say_what_is_wrong(string[] args, bool ok, string error)
     {
@@ -193,6 +217,34 @@ public sealed class ScenarioTests : IDisposable
         Assert.Contains(error, message);
         if (ok && args[0] == "--window") Assert.Equal((800, 600, true, true), (o.Width, o.Height, o.FullScreen, o.Headless));
         if (ok && args[0] == "--safe-area") Assert.Equal(new Rect(0, 40, 540, 880), o.SafeArea);
+        if (ok && args[0] == "--assets") Assert.Equal("/some/where", o.AssetsDir);
+    }
+
+    [Fact]
+    public void An_assets_folder_given_is_used_and_one_that_is_not_there_is_named_in_one_line()
+    {
+        string before = Application.AssetsPath;
+        try
+        {
+            string missing = Path.Combine(_dir, "missing");
+            var none = new HostOptions { AssetsDir = missing };
+            Assert.False(none.TryApplyAssetsDir(out string said));
+            Assert.Equal((before, false), (Application.AssetsPath, said.Contains('\n')));
+            Assert.Contains(missing, said);
+
+            File.WriteAllText(missing, "x");
+            Assert.False(none.TryApplyAssetsDir(out _));
+
+            string copy = Directory.CreateDirectory(Path.Combine(_dir, "assets")).FullName;
+            Assert.True(new HostOptions { AssetsDir = copy }.TryApplyAssetsDir(out string error));
+            Assert.Equal((copy, ""), (Application.AssetsPath, error));
+            Assert.True(new HostOptions().TryApplyAssetsDir(out _));
+            Assert.Equal(copy, Application.AssetsPath);
+        }
+        finally
+        {
+            Application.AssetsPath = before;
+        }
     }
 
     [Theory]

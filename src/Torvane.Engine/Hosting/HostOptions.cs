@@ -9,6 +9,9 @@ public sealed class HostOptions
 
     /// <summary>Where the SDK sandbox's server keeps its state (null: its default, shared by every data folder).</summary>
     public string? SandboxServerDir { get; set; }
+
+    /// <summary>An Assets folder to use in place of the one next to the binaries (null: the packaged one).</summary>
+    public string? AssetsDir { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -28,6 +31,7 @@ public sealed class HostOptions
         Usage: Torvane.Desktop [options]
           --data-dir DIR        where saves, caches and the log live (default: the user's data folder + Torvane)
           --sandbox-server DIR  where the SDK sandbox's server state lives (default: one folder for all data folders)
+          --assets DIR          read the assets (and the SDK configuration in them) from DIR, not the packaged folder
           --window WxH          window size in pixels (default: the last size, else 540x960)
           --fullscreen          start in full screen (F11 toggles)
           --safe-area X,Y,W,H   pretend only this part of the window is safe (pixels from the lower-left corner)
@@ -59,6 +63,10 @@ public sealed class HostOptions
                 case "--sandbox-server":
                     options.SandboxServerDir = Value();
                     if (string.IsNullOrWhiteSpace(options.SandboxServerDir)) { error = "--sandbox-server needs a folder"; return false; }
+                    break;
+                case "--assets":
+                    options.AssetsDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.AssetsDir)) { error = "--assets needs a folder"; return false; }
                     break;
                 case "--window":
                 {
@@ -129,6 +137,30 @@ public sealed class HostOptions
         if (error.Length > 0) return false;
         Log.SetFile(Path.Combine(Application.PersistentDataPath, "torvane.log"));
         return true;
+    }
+
+    /// <summary>Points the application at <see cref="AssetsDir"/> when one was given; false with a one-line reason when it is no folder.</summary>
+    public bool TryApplyAssetsDir(out string error)
+    {
+        error = "";
+        if (AssetsDir == null) return true;
+        try
+        {
+            string full = Path.GetFullPath(AssetsDir);
+            // A missing folder would only show later as every resource "not found" and the SDK's configuration unreadable.
+            if (!Directory.Exists(full))
+            {
+                error = "cannot use the assets folder " + full + ": there is no such folder";
+                return false;
+            }
+            Application.AssetsPath = full;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = "cannot use the assets folder " + AssetsDir + ": " + OneLine(e.Message);
+            return false;
+        }
     }
 
     /// <summary>Makes the folder <paramref name="dir"/>; null when it is there, else one line saying what is in the way.</summary>

@@ -60,6 +60,7 @@ public sealed class PerfRecorder
     int _count;
     long _t0, _t1, _b0;
     readonly int[] _gc0 = new int[3];
+    bool _gcFrom;
 
     public PerfRecorder(int capacity = 216_000)
     {
@@ -67,7 +68,6 @@ public sealed class PerfRecorder
         _draw = new float[capacity];
         _bytes = new long[capacity];
         _played = new bool[capacity];
-        for (int g = 0; g < 3; g++) _gc0[g] = GC.CollectionCount(g);
     }
 
     /// <summary>Frames to leave out at the start (start-up work is not an idle frame).</summary>
@@ -78,6 +78,12 @@ public sealed class PerfRecorder
 
     public void BeginFrame()
     {
+        if (!_gcFrom && _seen >= Warmup)
+        {
+            // Collections are counted from the first recorded frame on: start-up's are not play's.
+            for (int g = 0; g < 3; g++) _gc0[g] = GC.CollectionCount(g);
+            _gcFrom = true;
+        }
         _playbackSeen = _playback;
         _b0 = GC.GetAllocatedBytesForCurrentThread();
         _t0 = Stopwatch.GetTimestamp();
@@ -118,7 +124,8 @@ public sealed class PerfRecorder
         return picked.ToArray();
     }
 
-    public int Collections(int generation) => GC.CollectionCount(generation) - _gc0[generation];
+    /// <summary>Garbage collections of <paramref name="generation"/> since the first recorded frame began (0 before it).</summary>
+    public int Collections(int generation) => _gcFrom ? GC.CollectionCount(generation) - _gc0[generation] : 0;
 
     static Summary Summarise(double[] v)
     {

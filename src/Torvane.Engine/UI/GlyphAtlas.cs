@@ -6,11 +6,16 @@ namespace Torvane.Engine.UI;
 /// Glyph bitmaps rasterised by the engine (StbTrueTypeSharp) into atlas textures that the backend uploads like any
 /// texture. Fill glyphs come from the outline rasteriser; outlines from a signed distance field, so a coloured
 /// outline of any width has a clean round edge. Entries are keyed by font, glyph, raster size and outline width.
+/// <para>
+/// The pages are made together on first use and kept: when they are all full, the page drawn from longest ago is
+/// emptied and filled again (its glyphs rasterise anew when they are next drawn), so a long session neither drops
+/// every glyph at once nor allocates pages, with the garbage collections those bring, in the middle of play.
+/// </para>
 /// </summary>
 internal static unsafe class GlyphAtlas
 {
     public const int PageSize = 1024;
-    const int MaxPages = 6;
+    internal const int MaxPages = 4;
 
     internal readonly record struct Key(int Font, int Glyph, int Size, int OutlineQuarterPx);
 
@@ -20,13 +25,29 @@ internal static unsafe class GlyphAtlas
         public int X, Y, W, H, XOff, YOff;
     }
 
-    static readonly List<Texture> Pages = new();
-    static readonly Dictionary<Key, Entry> Entries = new();
+    sealed class Page
+    {
+        public readonly Texture Texture = Texture.Create(PageSize, PageSize);
+        public readonly List<Key> Keys = new();
+
+        /// <summary>The frame it was last drawn from; a page drawn from in this frame is never emptied.</summary>
+        public int LastUsed = -1;
+    }
+
+    static readonly List<Page> Pages = new();
+    static readonly Dictionary<Key, (Entry Entry, Page Page)> Entries = new();
+    static Page? _current;
     static int _x, _y, _shelf;
+
+    /// <summary>How often a page was emptied for reuse.</summary>
+    internal static int Recycled { get; private set; }
 
     public static int PageCount => Pages.Count;
 
     public static int EntryCount => Entries.Count;
+
+    /// <summary>The pages' textures, in the order they were made.</summary>
+    internal static IEnumerable<Texture> AllPages() => Pages.Select(p => p.Texture);
 
     /// <summary>The raster size used for a glyph drawn at <paramref name="px"/> window pixels: whole pixels when small, then steps of about 6 %.</summary>
     public static int RasterSize(float px)
@@ -40,19 +61,27 @@ internal static unsafe class GlyphAtlas
     public static Entry Get(Font font, int glyph, int size, int outlineQuarterPx)
     {
         var key = new Key(font.Id, glyph, size, outlineQuarterPx);
-        if (Entries.TryGetValue(key, out Entry e)) return e;
-        e = Rasterise(font, glyph, size, outlineQuarterPx);
-        Entries[key] = e;
+        if (Entries.TryGetValue(key, out var found))
+        {
+            found.Page.LastUsed = Time.FrameCount;
+            return found.Entry;
+        }
+        Entry e = Rasterise(font, glyph, size, outlineQuarterPx, out Page? page);
+        if (page == null) return e;
+        Entries[key] = (e, page);
+        page.Keys.Add(key);
+        page.LastUsed = Time.FrameCount;
         return e;
     }
 
-    static Entry Rasterise(Font font, int glyph, int size, int outlineQuarterPx)
+    static Entry Rasterise(Font font, int glyph, int size, int outlineQuarterPx, out Page? page)
     {
+        page = null;
         float scale = font.EmScale * size;
         int w, h, xo, yo;
-        byte* bmp;
+        byte* bmp = null;
+        byte[]? field = null;
         float outline = outlineQuarterPx / 4f;
-        int padding = 0;
         float distScale = 1;
         if (outlineQuarterPx <= 0)
         {
@@ -60,25 +89,25 @@ internal static unsafe class GlyphAtlas
         }
         else
         {
-            padding = (int)MathF.Ceiling(outline) + 2;
+            int padding = (int)MathF.Ceiling(outline) + 2;
             distScale = 127f / padding;
-            bmp = stbtt_GetGlyphSDF(font.Info, scale, glyph, padding, 128, distScale, &w, &h, &xo, &yo);
+            field = GlyphSdf.Render(font.Info, scale, glyph, padding, 128, distScale, out w, out h, out xo, out yo);
         }
-        if (bmp == null || w <= 0 || h <= 0)
+        if ((bmp == null && field == null) || w <= 0 || h <= 0)
         {
             if (bmp != null) stbtt_FreeBitmap(bmp, null);
             return default;
         }
         try
         {
-            if (!Reserve(w, h, out Texture page, out int px, out int py)) return default;
-            byte[] pixels = page.Pixels;
+            if (!Reserve(w, h, out page, out int px, out int py)) return default;
+            byte[] pixels = page.Texture.Pixels;
             for (int y = 0; y < h; y++)
             {
                 int row = ((py + y) * PageSize + px) * 4;
                 for (int x = 0; x < w; x++)
                 {
-                    byte v = bmp[y * w + x];
+                    byte v = field != null ? field[y * w + x] : bmp[y * w + x];
                     byte a = v;
                     if (outlineQuarterPx > 0)
                     {
@@ -92,34 +121,41 @@ internal static unsafe class GlyphAtlas
                     pixels[o + 3] = a;
                 }
             }
-            page.ApplyRegion(px, py, w, h);
-            return new Entry { Page = page, X = px, Y = py, W = w, H = h, XOff = xo, YOff = yo };
+            // The gap around the glyph goes up too: on a reused page it still holds an old glyph on the GPU, which the
+            // filtering at the glyph's edge would blend in.
+            int gx = Math.Max(0, px - 1), gy = Math.Max(0, py - 1);
+            page.Texture.ApplyRegion(gx, gy, Math.Min(PageSize, px + w + 1) - gx, Math.Min(PageSize, py + h + 1) - gy);
+            return new Entry { Page = page.Texture, X = px, Y = py, W = w, H = h, XOff = xo, YOff = yo };
         }
         finally
         {
-            if (outlineQuarterPx > 0) stbtt_FreeSDF(bmp, null); else stbtt_FreeBitmap(bmp, null);
+            if (bmp != null) stbtt_FreeBitmap(bmp, null);
         }
     }
 
-    /// <summary>Finds room on the current page (shelf packing with a one-pixel gap), starting new pages and finally starting over.</summary>
-    static bool Reserve(int w, int h, out Texture page, out int x, out int y)
+    /// <summary>
+    /// Finds room (shelf packing with a one-pixel gap) on the current page, else on the next page: a new one while there
+    /// are fewer than <see cref="MaxPages"/>, then the one drawn from longest ago, emptied.
+    /// </summary>
+    static bool Reserve(int w, int h, out Page page, out int x, out int y)
     {
         page = null!;
         x = y = 0;
         if (w + 2 > PageSize || h + 2 > PageSize) return false;
-        if (Pages.Count == 0) NewPage();
+        if (Pages.Count == 0)
+        {
+            // All at once on first use, which is during start-up.
+            for (int i = 0; i < MaxPages; i++) Pages.Add(new Page());
+            Start(Pages[0]);
+        }
         if (_x + w + 1 > PageSize)
         {
             _x = 1;
             _y += _shelf + 1;
             _shelf = 0;
         }
-        if (_y + h + 1 > PageSize)
-        {
-            if (Pages.Count >= MaxPages) Clear();
-            NewPage();
-        }
-        page = Pages[^1];
+        if (_y + h + 1 > PageSize) Start(NextPage());
+        page = _current!;
         x = _x;
         y = _y;
         _x += w + 1;
@@ -127,9 +163,33 @@ internal static unsafe class GlyphAtlas
         return true;
     }
 
-    static void NewPage()
+    static Page NextPage()
     {
-        Pages.Add(Texture.Create(PageSize, PageSize));
+        // A page never filled yet comes first; then the least recently drawn one not drawn in this frame (its quads
+        // may already be in this frame's list). If every page was drawn in this frame, one more page is made.
+        Page? best = null;
+        foreach (Page p in Pages)
+        {
+            if (p == _current) continue;
+            if (p.LastUsed < 0 && p.Keys.Count == 0) return p;
+            if (p.LastUsed < Time.FrameCount && (best == null || p.LastUsed < best.LastUsed)) best = p;
+        }
+        if (best == null)
+        {
+            best = new Page();
+            Pages.Add(best);
+            return best;
+        }
+        foreach (Key k in best.Keys) Entries.Remove(k);
+        best.Keys.Clear();
+        Array.Clear(best.Texture.Pixels);
+        Recycled++;
+        return best;
+    }
+
+    static void Start(Page p)
+    {
+        _current = p;
         _x = 1;
         _y = 1;
         _shelf = 0;
@@ -140,7 +200,9 @@ internal static unsafe class GlyphAtlas
     {
         Entries.Clear();
         Pages.Clear();
+        _current = null;
         _x = _y = 1;
         _shelf = 0;
+        Recycled = 0;
     }
 }
