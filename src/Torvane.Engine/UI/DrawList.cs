@@ -20,7 +20,8 @@ public struct Quad
 /// <summary>What one frame draws: quads in order, and the clip rectangles they refer to.</summary>
 public sealed class DrawList
 {
-    public readonly List<Quad> Quads = new();
+    // Sized for a busy frame up front, so that the first burst of effects in play does not grow it.
+    public readonly List<Quad> Quads = new(4096);
 
     /// <summary>Clip rectangles in window pixels (x, y from the top-left).</summary>
     public readonly List<Rect> Clips = new();

@@ -35,7 +35,8 @@ internal static unsafe class GlyphAtlas
     }
 
     static readonly List<Page> Pages = new();
-    static readonly Dictionary<Key, (Entry Entry, Page Page)> Entries = new();
+    // Sized for the glyphs of several full pages up front, so that new text in play does not grow it.
+    static readonly Dictionary<Key, (Entry Entry, Page Page)> Entries = new(4096);
     static Page? _current;
     static int _x, _y, _shelf;
 

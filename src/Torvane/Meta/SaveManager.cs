@@ -77,6 +77,8 @@ public static class SaveManager
         d ??= new SaveData();
         Normalize(d);
         Data = d;
+        // The serializer builds its caches at its first use: here, rather than in the save at the end of a move.
+        JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData);
         Replaced?.Invoke();
     }
 
