@@ -33,6 +33,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     readonly bool _remember;
     readonly WindowPlacement? _placement;
     int _appliedFrameRate;
+    TimeSpan _step;
+    readonly FramePacer _pacer = new();
+    bool _exiting;
+
+    /// <summary>While the window cannot be seen it draws nothing and wakes this often, still stepping the game's time.</summary>
+    static readonly TimeSpan HiddenWake = TimeSpan.FromMilliseconds(100);
 
     public DesktopGame(HostOptions options, IGameEntry? entry, ScenarioRunner? runner = null)
     {
@@ -54,7 +60,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         };
         Screen.FullScreen = options.FullScreen;
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
+        // The fixed step is ours (FramePacer): MonoGame's own waits for it by spinning. With vertical sync the swap
+        // already waits for the display and the pacer finds the step due; without it the pacer sleeps.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         ApplyFrameRate();
         Window.AllowUserResizing = true;
         Window.Title = "Torvane";
@@ -100,8 +109,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         if (fps == _appliedFrameRate) return;
         _appliedFrameRate = fps;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        _step = TimeSpan.FromSeconds(1.0 / fps);
     }
+
+    /// <summary>Frames drawn to the window so far (screenshots not counted).</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>False while the window is minimised or unmapped.</summary>
+    public bool WindowVisible => SdlWindow.Visible(Window.Handle);
 
     void OnKey(Keys key, bool down)
     {
@@ -126,6 +141,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Update(GameTime gameTime)
     {
+        bool visible = WindowVisible;
+        if (!visible) SuppressDraw();
+        int steps = _pacer.Next(_step, visible ? _step : HiddenWake);
+        for (int i = 0; i < steps && !_exiting; i++) Step();
+        base.Update(gameTime);
+    }
+
+    /// <summary>One fixed step of the game.</summary>
+    void Step()
+    {
         try
         {
             if (!_started)
@@ -147,7 +172,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             try
             {
                 PollMouse();
-                World.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+                World.Update((float)_step.TotalSeconds);
                 if (Input.GetKeyDown(EngineKey.F11)) Screen.FullScreen = !Screen.FullScreen;
                 if (_rumbleUntil >= 0 && Time.RealTime >= _rumbleUntil)
                 {
@@ -167,16 +192,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
                 Fail(e);
             }
         }
-        if (Application.QuitRequested || (_runner?.Finished ?? false)) Exit();
+        if (Application.QuitRequested || (_runner?.Finished ?? false)) Quit();
         _perf?.EndUpdate();
-        base.Update(gameTime);
+    }
+
+    void Quit()
+    {
+        _exiting = true;
+        Exit();
     }
 
     void Fail(Exception e)
     {
         Failure = e;
         Log.Error("[Host] the game failed: " + e);
-        Exit();
+        Quit();
     }
 
     void PollMouse()
@@ -202,6 +232,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             _renderer.Render(_drawList, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         }
         base.Draw(gameTime);
+        FramesDrawn++;
         _perf?.EndFrame();
         if (!_drawn)
         {

@@ -8,7 +8,9 @@ namespace Torvane.Engine.Hosting;
 /// Per-frame statistics: update and draw milliseconds, managed bytes allocated on the main thread, garbage
 /// collections. Samples live in preallocated arrays so recording allocates nothing. Frames during which the game
 /// said it was playing something back are also reported apart from the others (idle frames). Also the milestones of
-/// the start-up (the first frame, and whatever the game marks), in milliseconds since the process started.
+/// the start-up (the first frame, and whatever the game marks), in milliseconds since the process started. And the
+/// main thread's CPU time per second of the recorded run, sleeps between frames included, overall, while idle and
+/// during playback.
 /// </summary>
 public sealed class PerfRecorder
 {
@@ -61,6 +63,9 @@ public sealed class PerfRecorder
     long _t0, _t1, _b0;
     readonly int[] _gc0 = new int[3];
     bool _gcFrom;
+    // CPU and wall nanoseconds from one frame's start to the next, summed by the kind of frame they followed.
+    long _cpuAt = -1, _wallAt;
+    readonly long[] _cpuOf = new long[2], _wallOf = new long[2];
 
     public PerfRecorder(int capacity = 216_000)
     {
@@ -84,9 +89,42 @@ public sealed class PerfRecorder
             for (int g = 0; g < 3; g++) _gc0[g] = GC.CollectionCount(g);
             _gcFrom = true;
         }
+        if (_seen >= Warmup) CountCpu(_playbackSeen);
         _playbackSeen = _playback;
         _b0 = GC.GetAllocatedBytesForCurrentThread();
         _t0 = Stopwatch.GetTimestamp();
+    }
+
+    void CountCpu(bool playedBack)
+    {
+        long cpu = ThreadCpu.Nanoseconds();
+        if (cpu < 0) return;
+        long wall = (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+        if (_cpuAt >= 0)
+        {
+            int kind = playedBack ? 1 : 0;
+            _cpuOf[kind] += cpu - _cpuAt;
+            _wallOf[kind] += wall - _wallAt;
+        }
+        _cpuAt = cpu;
+        _wallAt = wall;
+    }
+
+    /// <summary>
+    /// The main thread's CPU time as a percentage of one core over the recorded frames (all, or only those after which
+    /// <paramref name="playback"/> frames or the others ran), sleeps included; null when the platform does not say or no
+    /// time was recorded.
+    /// </summary>
+    public double? MainThreadCpuPercent(bool? playback = null)
+    {
+        long cpu = 0, wall = 0;
+        for (int kind = 0; kind < 2; kind++)
+        {
+            if (playback != null && playback != (kind == 1)) continue;
+            cpu += _cpuOf[kind];
+            wall += _wallOf[kind];
+        }
+        return wall > 0 ? 100.0 * cpu / wall : null;
     }
 
     public void EndUpdate() => _t1 = Stopwatch.GetTimestamp();
@@ -155,6 +193,8 @@ public sealed class PerfRecorder
             S("    ", "allocatedBytesPerFrame", BytesPerFrameOf(playback), "bytes", last: true);
             sb.Append("  },\n");
         }
+        string Cpu(bool? playback) => MainThreadCpuPercent(playback) is double v ? v.ToString("0.##", inv) : "null";
+        sb.Append(inv, $"  \"mainThreadCpu\": {{ \"unit\": \"% of a core\", \"all\": {Cpu(null)}, \"idle\": {Cpu(false)}, \"playback\": {Cpu(true)} }},\n");
         sb.Append(inv, $"  \"gc\": {{ \"gen0\": {Collections(0)}, \"gen1\": {Collections(1)}, \"gen2\": {Collections(2)} }},\n");
         sb.Append("  \"startupMs\": {");
         var marks = Milestones;

@@ -1,0 +1,60 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Torvane.Engine;
+
+namespace Torvane.Desktop;
+
+/// <summary>
+/// The few calls on the window that MonoGame does not offer, made on the SDL library it ships and already loaded:
+/// whether the window can be seen, and hiding or showing it (tests stand in for a window manager with these).
+/// </summary>
+static class SdlWindow
+{
+    const string Library = "SDL2";
+    const uint Hidden = 0x8, Minimized = 0x40;
+
+    static SdlWindow() => NativeLibrary.SetDllImportResolver(typeof(SdlWindow).Assembly, Resolve);
+
+    static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Library) return 0;
+        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
+        if (NativeLibrary.TryLoad(file, assembly, path, out nint handle)) return handle;
+        string rid = (OperatingSystem.IsWindows() ? "win-" : OperatingSystem.IsMacOS() ? "osx" : "linux-")
+            + (OperatingSystem.IsMacOS() ? "" : RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant());
+        string bundled = Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file);
+        return NativeLibrary.TryLoad(bundled, out handle) ? handle : 0;
+    }
+
+    [DllImport(Library, EntryPoint = "SDL_GetWindowFlags")]
+    static extern uint GetWindowFlags(nint window);
+
+    [DllImport(Library, EntryPoint = "SDL_HideWindow")]
+    static extern void HideWindow(nint window);
+
+    [DllImport(Library, EntryPoint = "SDL_ShowWindow")]
+    static extern void ShowWindow(nint window);
+
+    static bool _broken;
+
+    /// <summary>False while the window is minimised or unmapped; true when it is shown or SDL cannot say.</summary>
+    public static bool Visible(nint window)
+    {
+        if (_broken || window == 0) return true;
+        try
+        {
+            return (GetWindowFlags(window) & (Hidden | Minimized)) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Drawing on regardless costs only CPU; not drawing at all would be a blank game.
+            _broken = true;
+            Log.Warning("[Host] cannot tell whether the window is shown, so it always draws: " + e.Message);
+            return true;
+        }
+    }
+
+    public static void Hide(nint window) => HideWindow(window);
+
+    public static void Show(nint window) => ShowWindow(window);
+}
