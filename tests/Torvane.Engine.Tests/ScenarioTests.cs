@@ -180,6 +180,33 @@ public sealed class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Perf_reports_the_main_thread_cpu_time_of_the_recorded_frames()
+    {
+        var perf = new PerfRecorder(16) { Warmup = 1 };
+        double sink = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            perf.BeginFrame();
+            for (int k = 0; k < 200_000; k++) sink += Math.Sqrt(k);
+            perf.EndUpdate();
+            perf.EndFrame();
+        }
+        perf.BeginFrame();
+        Assert.True(sink > 0);
+        using var doc = JsonDocument.Parse(perf.ToJson());
+        JsonElement cpu = doc.RootElement.GetProperty("mainThreadCpu");
+        Assert.Equal(("% of a core", JsonValueKind.Null), (cpu.GetProperty("unit").GetString(), cpu.GetProperty("playback").ValueKind));
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.Equal(JsonValueKind.Null, cpu.GetProperty("all").ValueKind);
+            return;
+        }
+        // Thread CPU time and the wall clock are separate clocks: only that the figure is there and a share is checked.
+        Assert.InRange(cpu.GetProperty("all").GetDouble(), 0.01, 110);
+        Assert.Equal(cpu.GetProperty("all").GetDouble(), cpu.GetProperty("idle").GetDouble());
+    }
+
+    [Fact]
     public void Garbage_collections_are_counted_from_the_first_recorded_frame_not_during_the_warm_up()
     {
         var perf = new PerfRecorder(16) { Warmup = 2 };
