@@ -118,6 +118,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     /// <summary>False while the window is minimised or unmapped.</summary>
     public bool WindowVisible => SdlWindow.Visible(Window.Handle);
 
+    /// <summary>Unmaps the window (<paramref name="shown"/> false) or maps it again, as a window manager would.</summary>
+    public void ShowWindow(bool shown)
+    {
+        if (shown) SdlWindow.Show(Window.Handle); else SdlWindow.Hide(Window.Handle);
+    }
+
     void OnKey(Keys key, bool down)
     {
         EngineKey k = KeyMap.From(key);
@@ -141,10 +147,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Update(GameTime gameTime)
     {
-        bool visible = WindowVisible;
-        if (!visible) SuppressDraw();
-        int steps = _pacer.Next(_step, visible ? _step : HiddenWake);
+        int steps = _pacer.Next(_step, WindowVisible ? _step : HiddenWake);
         for (int i = 0; i < steps && !_exiting; i++) Step();
+        // Asked again after the steps: the window may have gone during them.
+        if (!WindowVisible) SuppressDraw();
         base.Update(gameTime);
     }
 

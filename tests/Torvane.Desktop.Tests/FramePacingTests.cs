@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text.Json;
+using KelvraSDK.Sandbox;
+using Torvane.Engine;
+using Torvane.Engine.Hosting;
+using Xunit.Abstractions;
+
+namespace Torvane.Desktop.Tests;
+
+/// <summary>
+/// The window's pacing: at home it reports the main thread's CPU time (README, "Frame pacing"; the figure is read by
+/// people, not checked against a bound), and a window that is unmapped draws nothing while the game's time goes on.
+/// </summary>
+public sealed class FramePacingTests(ITestOutputHelper output) : IDisposable
+{
+    public const string ChildVerb = "unmapped";
+
+    readonly string _dir = Directory.CreateTempSubdirectory("torvane-pacing-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [DisplayFact]
+    public void Idle_at_home_the_window_reports_its_main_thread_cpu_time()
+    {
+        string perf = Path.Combine(_dir, "perf.json");
+        (int code, string errors) = PlayScenario.Run("idle-home", _dir, "--perf", perf);
+        Assert.True(code == 0, "idle-home failed:\n" + errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(perf));
+        JsonElement cpu = doc.RootElement.GetProperty("mainThreadCpu");
+        double all = cpu.GetProperty("all").GetDouble(), idle = cpu.GetProperty("idle").GetDouble();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main thread at home: {idle:0.##} % of a core"));
+        Assert.Equal(("% of a core", JsonValueKind.Null), (cpu.GetProperty("unit").GetString(), cpu.GetProperty("playback").ValueKind));
+        Assert.InRange(idle, 0.01, 110);
+        Assert.Equal(all, idle);
+        Assert.True(doc.RootElement.GetProperty("idle").GetProperty("frames").GetInt32() > 60);
+    }
+
+    [DisplayFact]
+    public void An_unmapped_window_draws_nothing_while_the_game_goes_on_and_draws_again_when_mapped()
+    {
+        (int code, string errors) = ChildProcess.RunVerb(ChildVerb, _dir);
+        Assert.True(code == 0, "the game failed:\n" + errors);
+        string[] notes = File.ReadAllLines(Path.Combine(_dir, "notes.txt"));
+        var n = notes.Select(l => l.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        output.WriteLine(string.Join(", ", notes));
+        // Two seconds of game time at 60 steps a second went by while unmapped, without a frame drawn.
+        Assert.Equal((0, 0), (n["visibleWhileUnmapped"], n["drawnWhileUnmapped"]));
+        Assert.True(n["stepsWhileUnmapped"] >= 120, "steps while unmapped: " + n["stepsWhileUnmapped"]);
+        Assert.True(n["drawnBefore"] > 0 && n["drawnAfter"] > 30, "frames drawn before and after: " + n["drawnBefore"] + ", " + n["drawnAfter"]);
+    }
+
+    // ---- the child ----
+
+    const string Home = "[App]/Canvas/SafeArea/Screens/HomeScreen";
+
+    /// <summary>The child: the real game, unmapped on F8 and mapped again on F9; writes notes.txt into <paramref name="dir"/>.</summary>
+    public static int RunChild(string dir)
+    {
+        var options = new HostOptions { DataDir = Path.Combine(dir, "data") };
+        options.ApplyDataDir();
+        SandboxNative.Register(Path.Combine(dir, "sandbox-server"));
+        string[] lines = ["wait-for " + Home + "/TapCard 60", "wait 0.5", "key F8", "wait 2", "key F9", "wait 1", "quit"];
+        var runner = new ScenarioRunner(lines);
+        using var game = new DesktopGame(options, new Entry(), runner);
+        Director.Game = game;
+        game.Run();
+        Log.SetFile(null);
+        File.WriteAllLines(Path.Combine(dir, "notes.txt"), Director.Notes.Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)));
+        if (game.Failure != null) Console.Error.WriteLine(game.Failure);
+        if (runner.Failed) Console.Error.WriteLine(runner.Failure);
+        return game.Failure == null && !runner.Failed ? game.ExitCode : 1;
+    }
+
+    sealed class Entry : IGameEntry
+    {
+        readonly TorvaneEntry _game = new();
+
+        public void Boot() => _game.Boot();
+
+        public void Launch()
+        {
+            _game.Launch();
+            var node = new Node("[Director]");
+            node.SetPersistent();
+            node.AddComponent<Director>();
+        }
+    }
+
+    sealed class Director : Component
+    {
+        public static DesktopGame? Game;
+        public static readonly Dictionary<string, int> Notes = new();
+        int _drawn = -1, _steps, _shownAt = -1;
+
+        protected internal override void Update()
+        {
+            DesktopGame game = Game!;
+            if (Input.GetKeyDown(Key.F8))
+            {
+                Notes["drawnBefore"] = game.FramesDrawn;
+                game.ShowWindow(false);
+                _drawn = game.FramesDrawn;
+                _steps = Time.FrameCount;
+            }
+            if (Input.GetKeyDown(Key.F9))
+            {
+                Notes["visibleWhileUnmapped"] = game.WindowVisible ? 1 : 0;
+                Notes["drawnWhileUnmapped"] = game.FramesDrawn - _drawn;
+                Notes["stepsWhileUnmapped"] = Time.FrameCount - _steps;
+                game.ShowWindow(true);
+                _shownAt = game.FramesDrawn;
+            }
+            if (_shownAt >= 0) Notes["drawnAfter"] = game.FramesDrawn - _shownAt;
+        }
+    }
+}
