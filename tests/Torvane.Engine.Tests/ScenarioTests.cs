@@ -148,7 +148,7 @@ public sealed class ScenarioTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(perf));
         Assert.Equal(40, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(0, doc.RootElement.GetProperty("allocatedBytesPerFrame").GetProperty("max").GetDouble());
-        foreach (string key in new[] { "update", "draw" })
+        foreach (string key in new[] { "update", "draw", "interval" })
             Assert.True(doc.RootElement.GetProperty(key).GetProperty("median").GetDouble() >= 0);
     }
 

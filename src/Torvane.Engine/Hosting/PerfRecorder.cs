@@ -5,7 +5,7 @@ using System.Text;
 namespace Torvane.Engine.Hosting;
 
 /// <summary>
-/// Per-frame statistics: update and draw milliseconds, managed bytes allocated on the main thread, garbage
+/// Per-frame statistics: update and draw milliseconds, the time from one frame to the next, managed bytes allocated on the main thread, garbage
 /// collections. Samples live in preallocated arrays so recording allocates nothing. Frames during which the game
 /// said it was playing something back are also reported apart from the others (idle frames). Also the milestones of
 /// the start-up (the first frame, and whatever the game marks), in milliseconds since the process started. And the
@@ -56,11 +56,11 @@ public sealed class PerfRecorder
         lock (MilestoneList) MilestoneList.Clear();
     }
 
-    readonly float[] _update, _draw;
+    readonly float[] _update, _draw, _interval;
     readonly long[] _bytes;
     readonly bool[] _played;
     int _count;
-    long _t0, _t1, _b0;
+    long _t0, _t1, _b0, _lastEnd = -1;
     readonly int[] _gc0 = new int[3];
     bool _gcFrom;
     // CPU and wall nanoseconds from one frame's start to the next, summed by the kind of frame they followed.
@@ -71,6 +71,7 @@ public sealed class PerfRecorder
     {
         _update = new float[capacity];
         _draw = new float[capacity];
+        _interval = new float[capacity];
         _bytes = new long[capacity];
         _played = new bool[capacity];
     }
@@ -133,7 +134,10 @@ public sealed class PerfRecorder
     {
         long t2 = Stopwatch.GetTimestamp();
         long b = GC.GetAllocatedBytesForCurrentThread() - _b0;
+        long lastEnd = _lastEnd;
+        _lastEnd = t2;
         if (_seen++ < Warmup || _count >= _update.Length) return;
+        _interval[_count] = lastEnd < 0 ? 0 : (float)Stopwatch.GetElapsedTime(lastEnd, t2).TotalMilliseconds;
         _update[_count] = (float)Stopwatch.GetElapsedTime(_t0, _t1).TotalMilliseconds;
         _draw[_count] = (float)Stopwatch.GetElapsedTime(_t1, t2).TotalMilliseconds;
         _bytes[_count] = b;
@@ -147,12 +151,16 @@ public sealed class PerfRecorder
     public Summary DrawMs => Summarise(Pick(_draw, null));
     public Summary BytesPerFrame => Summarise(Pick(_bytes, null));
 
+    /// <summary>Milliseconds from the end of the frame before to the end of each frame: 16.7 at 60 Hz, more when one was missed.</summary>
+    public Summary IntervalMs => Summarise(Pick(_interval, null));
+
     /// <summary>Frames recorded during playback (<paramref name="playback"/> true) or outside it.</summary>
     public int FramesOf(bool playback) => Pick(_update, playback).Length;
 
     public Summary UpdateMsOf(bool playback) => Summarise(Pick(_update, playback));
     public Summary DrawMsOf(bool playback) => Summarise(Pick(_draw, playback));
     public Summary BytesPerFrameOf(bool playback) => Summarise(Pick(_bytes, playback));
+    public Summary IntervalMsOf(bool playback) => Summarise(Pick(_interval, playback));
 
     double[] Pick<T>(T[] samples, bool? playback) where T : IConvertible
     {
@@ -184,12 +192,14 @@ public sealed class PerfRecorder
         sb.Append(inv, $"  \"frames\": {_count},\n  \"warmupFrames\": {Math.Min(_seen, Warmup)},\n");
         S("  ", "update", UpdateMs, "ms");
         S("  ", "draw", DrawMs, "ms");
+        S("  ", "interval", IntervalMs, "ms");
         S("  ", "allocatedBytesPerFrame", BytesPerFrame, "bytes");
         foreach (bool playback in new[] { true, false })
         {
             sb.Append(inv, $"  \"{(playback ? "playback" : "idle")}\": {{\n    \"frames\": {FramesOf(playback)},\n");
             S("    ", "update", UpdateMsOf(playback), "ms");
             S("    ", "draw", DrawMsOf(playback), "ms");
+            S("    ", "interval", IntervalMsOf(playback), "ms");
             S("    ", "allocatedBytesPerFrame", BytesPerFrameOf(playback), "bytes", last: true);
             sb.Append("  },\n");
         }
