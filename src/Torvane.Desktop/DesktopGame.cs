@@ -61,9 +61,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         Screen.FullScreen = options.FullScreen;
         IsMouseVisible = true;
         // The fixed step is ours (FramePacer): MonoGame's own waits for it by spinning. With vertical sync the swap
-        // already waits for the display and the pacer finds the step due; without it the pacer sleeps.
+        // already waits for the display and the pacer finds the step due; without it the pacer sleeps. MonoGame's
+        // extra sleep while the window has no focus (InactiveSleepTime) stays as it was.
         IsFixedTimeStep = false;
-        InactiveSleepTime = TimeSpan.Zero;
         ApplyFrameRate();
         Window.AllowUserResizing = true;
         Window.Title = "Torvane";
