@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using KelvraSDK.Sandbox;
@@ -91,6 +92,7 @@ public sealed class FramePacingTests(ITestOutputHelper output) : IDisposable
         public static DesktopGame? Game;
         public static readonly Dictionary<string, int> Notes = new();
         int _drawn = -1, _steps, _shownAt = -1;
+        long _cpu, _wall;
 
         protected internal override void Update()
         {
@@ -101,12 +103,16 @@ public sealed class FramePacingTests(ITestOutputHelper output) : IDisposable
                 game.ShowWindow(false);
                 _drawn = game.FramesDrawn;
                 _steps = Time.FrameCount;
+                (_cpu, _wall) = (ThreadCpu.Nanoseconds(), Stopwatch.GetTimestamp());
             }
             if (Input.GetKeyDown(Key.F9))
             {
                 Notes["visibleWhileUnmapped"] = game.WindowVisible ? 1 : 0;
                 Notes["drawnWhileUnmapped"] = game.FramesDrawn - _drawn;
                 Notes["stepsWhileUnmapped"] = Time.FrameCount - _steps;
+                // For people to read: the main thread's CPU while unmapped, in thousandths of a core.
+                double wallNs = Stopwatch.GetElapsedTime(_wall).TotalNanoseconds;
+                Notes["cpuPermilleWhileUnmapped"] = _cpu < 0 ? -1 : (int)(1000 * (ThreadCpu.Nanoseconds() - _cpu) / wallNs);
                 game.ShowWindow(true);
                 _shownAt = game.FramesDrawn;
             }
