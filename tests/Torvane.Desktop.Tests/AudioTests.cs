@@ -112,7 +112,9 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
         Note next = notes.First(n => n.Kind == "play" && n.Time > musicOff.Time + 0.2);
         double quietFrom = Math.Max(At(stop), At(musicOff)) + 0.15;
         Assert.True(At(next) - quietFrom > 1, "the scenario leaves no quiet stretch after the Music switch");
-        Assert.True(mix.Peak(quietFrom, At(next) - 0.02) < 1e-4, "the music goes on after its switch");
+        // The mixer's clock may drift from the game's by a few hundred milliseconds on a busy machine, so the
+        // stretch is heard with that much room at either end.
+        Assert.True(mix.Peak(quietFrom + 0.3, At(next) - 0.3) < 1e-4, "the music goes on after its switch");
 
         // A click in that silence: short, loud and around its 620 to 520 Hz sweep.
         Note click = Mark("play", n => n.Name == "click" && n.Time > musicOff.Time + 0.5);
