@@ -85,16 +85,14 @@ public static class Sfx
         (Music, Loop),
     ];
 
-    /// <summary>
-    /// Synthesises and registers the whole sound table, in order. The recipes are independent and each one's samples
-    /// depend on nothing but its own numbers, so they are computed side by side on the thread pool; the step still
-    /// ends with every sound in place.
-    /// </summary>
+    // A few threads at most: the sound device's mixer thread is already running and must not be crowded out (with
+    // the whole table side by side, the recorded mix of a Debug build fell out of step with the game's clock).
+    static readonly ParallelOptions Spread = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+
+    /// <summary>Synthesises and registers the whole sound table, in order (the music, most of the work, spreads its pitches over a few threads).</summary>
     internal static void RegisterAll()
     {
-        var samples = new float[Table.Length][];
-        Parallel.For(0, Table.Length, i => samples[i] = Table[i].Recipe());
-        for (int i = 0; i < Table.Length; i++) Add(Table[i].Name, samples[i]);
+        foreach (var (name, recipe) in Table) Add(name, recipe());
     }
 
     static SaveData? Settings => SaveManager.Data;
@@ -259,7 +257,7 @@ public static class Sfx
         for (int k = 0; k < noteLen; k++) envelope[k] = Math.Min(k / 882.0, 1) * Math.Exp(-3.2 * ((double)k / Rate));
         float[] pitches = Pitches;
         var synthesised = new float[pitches.Length][];
-        Parallel.For(0, pitches.Length, p =>
+        Parallel.For(0, pitches.Length, Spread, p =>
         {
             double f = pitches[p];
             var note = new float[noteLen];
