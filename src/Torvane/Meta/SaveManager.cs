@@ -77,23 +77,9 @@ public static class SaveManager
         d ??= new SaveData();
         Normalize(d);
         Data = d;
-        // The serializer builds its caches at its first use: here, on a pool thread with a record of its own while
-        // the game starts, rather than in the save at the end of a move or on the main thread before the first frame.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmSerializer(), null);
+        // The serializer builds its caches at its first use: here, rather than in the save at the end of a move.
+        JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData);
         Replaced?.Invoke();
-    }
-
-    static void WarmSerializer()
-    {
-        try
-        {
-            JsonSerializer.SerializeToUtf8Bytes(new SaveData(), SaveJson.Default.SaveData);
-        }
-        catch (Exception e)
-        {
-            // Only a warm-up: the first save pays the cost instead.
-            Log.Warning("[Save] serializer warm-up failed: " + e.Message);
-        }
     }
 
     /// <summary>
