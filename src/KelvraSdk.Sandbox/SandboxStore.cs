@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Torvane.Engine;
 
 namespace KelvraSDK.Sandbox;
@@ -93,10 +94,6 @@ internal static class SandboxStore
     const int LockWaitMs = 10000;
 
     static readonly object Gate = new();
-    static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-    };
 
     static string? _serverDir;
 
@@ -127,7 +124,7 @@ internal static class SandboxStore
     {
         lock (Gate)
         using (ServerLock())
-            return read(Load<ServerState>(ServerPath));
+            return read(Load(ServerPath, SandboxJson.Default.ServerState));
     }
 
     public static T UpdateServer<T>(Func<ServerState, T> change)
@@ -135,9 +132,9 @@ internal static class SandboxStore
         lock (Gate)
         using (ServerLock())
         {
-            ServerState state = Load<ServerState>(ServerPath);
+            ServerState state = Load(ServerPath, SandboxJson.Default.ServerState);
             T result = change(state);
-            Save(ServerPath, state);
+            Save(ServerPath, state, SandboxJson.Default.ServerState);
             return result;
         }
     }
@@ -162,7 +159,7 @@ internal static class SandboxStore
             change(state);
             try
             {
-                Save(path, state);
+                Save(path, state, SandboxJson.Default.DeviceState);
                 Unwritten.Remove(path);
                 if (_deviceFailure != null) Log.Info("[Sandbox] device state written again to " + path);
                 _deviceFailure = null;
@@ -177,7 +174,7 @@ internal static class SandboxStore
     }
 
     static DeviceState LoadDevice(string dataDir) =>
-        Unwritten.TryGetValue(PathIn(dataDir), out DeviceState? kept) ? kept : Load<DeviceState>(PathIn(dataDir));
+        Unwritten.TryGetValue(PathIn(dataDir), out DeviceState? kept) ? kept : Load(PathIn(dataDir), SandboxJson.Default.DeviceState);
 
     /// <summary>Tests: forgets device states kept in memory.</summary>
     internal static void ForgetUnwritten()
@@ -195,7 +192,7 @@ internal static class SandboxStore
         lock (Gate)
         {
             string path = PathIn(dataDir);
-            DeviceState state = Load<DeviceState>(path);
+            DeviceState state = Load(path, SandboxJson.Default.DeviceState);
             if (!state.HasServerPart) return;
             var moved = new ServerState
             {
@@ -205,14 +202,14 @@ internal static class SandboxStore
             };
             using (ServerLock())
             {
-                ServerState server = Load<ServerState>(ServerPath);
+                ServerState server = Load(ServerPath, SandboxJson.Default.ServerState);
                 server.Merge(moved);
-                Save(ServerPath, server);
+                Save(ServerPath, server, SandboxJson.Default.ServerState);
             }
             state.cloud = null;
             state.codeUses = null;
             state.orders = null;
-            Save(path, state);
+            Save(path, state, SandboxJson.Default.DeviceState);
             Log.Info("[Sandbox] moved the server's state from " + path + " to " + ServerPath);
         }
     }
@@ -239,12 +236,12 @@ internal static class SandboxStore
         }
     }
 
-    static T Load<T>(string path) where T : new()
+    static T Load<T>(string path, JsonTypeInfo<T> info) where T : new()
     {
         if (!File.Exists(path)) return new T();
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options) ?? new T();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), info) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -266,13 +263,13 @@ internal static class SandboxStore
     }
 
     // Written next to its place and renamed over it, so a reader in another process sees the old or the new file whole.
-    static void Save<T>(string path, T state)
+    static void Save<T>(string path, T state, JsonTypeInfo<T> info)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(state, Options));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(state, info));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -283,3 +280,10 @@ internal static class SandboxStore
         }
     }
 }
+
+// Generated at build time: the state files are read on a cold start, where the reflection serializer's first use
+// cost tens of milliseconds.
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(ServerState))]
+[JsonSerializable(typeof(DeviceState))]
+internal sealed partial class SandboxJson : JsonSerializerContext;

@@ -46,6 +46,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _entry = entry;
         _runner = runner;
         EngineState.ResetAll();
+        // What the runtime and the options took before the window is made.
+        PerfRecorder.Milestone("main");
         _dataDir = options.DataDir ?? Application.PersistentDataPath;
         _remember = runner == null;
         if (_remember && !options.WindowGiven && !options.FullScreen) _placement = WindowPlacement.Load(_dataDir);
@@ -78,9 +80,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Initialize()
     {
-        base.Initialize();
+        using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
-        AudioSystem.Backend = DesktopAudio.TryOpen();
+        using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
         Window.TextInput += (_, e) => Input.QueueText(e.Character);
@@ -234,7 +236,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     {
         if (_renderer != null)
         {
-            Renderer.Build(_drawList);
+            if (_drawn) Renderer.Build(_drawList);
+            else
+            {
+                // The first frame's build rasterises every glyph the boot screen shows.
+                using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
+            }
             _renderer.Render(_drawList, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         }
         base.Draw(gameTime);

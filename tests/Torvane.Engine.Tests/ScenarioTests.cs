@@ -207,6 +207,45 @@ public sealed class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_steps_add_up_by_name_and_the_longest_frame_after_home_names_what_it_built()
+    {
+        PerfRecorder.ResetMilestones();
+        try
+        {
+            using (PerfRecorder.Step("sound")) { }
+            using (PerfRecorder.Step("record")) { }
+            using (PerfRecorder.Step("sound")) { }
+            Assert.Equal(["sound", "record"], PerfRecorder.Steps.Select(s => s.Name));
+
+            var perf = new PerfRecorder(16) { Warmup = 0 };
+            void Frame(string? built, int spinMs = 0)
+            {
+                perf.BeginFrame();
+                if (built == "home") PerfRecorder.Milestone("home");
+                else if (built != null) PerfRecorder.Building(built);
+                if (spinMs > 0) Thread.Sleep(spinMs);
+                perf.EndUpdate();
+                perf.EndFrame();
+            }
+            Frame("BootScreen", 150);
+            Frame("home");
+            Frame(null);
+            Frame("Modal_Shop", 100);
+            Frame(null);
+            var (ms, built, frame) = perf.LongestAfterHome;
+            Assert.Equal(("Modal_Shop", 3), (built, frame));
+            Assert.True(ms > 0 && perf.HomeFrameMs > 0);
+            using var doc = JsonDocument.Parse(perf.ToJson());
+            Assert.Equal("Modal_Shop", doc.RootElement.GetProperty("longestFrameAfterHome").GetProperty("built").GetString());
+            Assert.True(doc.RootElement.GetProperty("startupStepsMs").TryGetProperty("record", out _));
+        }
+        finally
+        {
+            PerfRecorder.ResetMilestones();
+        }
+    }
+
+    [Fact]
     public void Garbage_collections_are_counted_from_the_first_recorded_frame_not_during_the_warm_up()
     {
         var perf = new PerfRecorder(16) { Warmup = 2 };

@@ -30,8 +30,8 @@ internal static class EngineState
     /// <summary>Boot, load the first scene, Launch; failures are logged and rethrown so a host can stop.</summary>
     public static void Start(IGameEntry? entry)
     {
-        entry?.Boot();
-        SceneManager.LoadScene("Main");
-        entry?.Launch();
+        using (PerfRecorder.Step("boot")) entry?.Boot();
+        using (PerfRecorder.Step("scene")) SceneManager.LoadScene("Main");
+        using (PerfRecorder.Step("launch")) entry?.Launch();
     }
 }

@@ -43,6 +43,7 @@ public sealed class PerfRecorder
             if (MilestoneList.Exists(m => m.Name == name)) return;
             MilestoneList.Add((name, ms));
         }
+        if (name == "home") _homeSeen = true;
     }
 
     /// <summary>The milestones so far, in the order they happened.</summary>
@@ -53,8 +54,49 @@ public sealed class PerfRecorder
 
     internal static void ResetMilestones()
     {
-        lock (MilestoneList) MilestoneList.Clear();
+        lock (MilestoneList)
+        {
+            MilestoneList.Clear();
+            StepList.Clear();
+        }
+        _homeSeen = false;
+        _building = null;
     }
+
+    static readonly List<(string Name, double Ms)> StepList = new();
+
+    /// <summary>
+    /// Times one start-up step on the calling thread: the step ends when the returned value is disposed. A step
+    /// that runs again (a retried start) adds to its first entry.
+    /// </summary>
+    public static StepTimer Step(string name) => new(name, Stopwatch.GetTimestamp());
+
+    public readonly struct StepTimer(string name, long started) : IDisposable
+    {
+        public void Dispose()
+        {
+            double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            lock (MilestoneList)
+            {
+                string key = name;
+                int i = StepList.FindIndex(s => s.Name == key);
+                if (i < 0) StepList.Add((name, ms));
+                else StepList[i] = (name, StepList[i].Ms + ms);
+            }
+        }
+    }
+
+    /// <summary>The start-up steps so far and their milliseconds, in the order they first ended.</summary>
+    public static IReadOnlyList<(string Name, double Ms)> Steps
+    {
+        get { lock (MilestoneList) return StepList.ToArray(); }
+    }
+
+    static volatile bool _homeSeen;
+    static string? _building;
+
+    /// <summary>Says what the current frame builds (a screen or a dialog), for the report of the longest frame after home. Main thread.</summary>
+    public static void Building(string what) => _building = what;
 
     readonly float[] _update, _draw, _interval;
     readonly long[] _bytes;
@@ -66,6 +108,16 @@ public sealed class PerfRecorder
     // CPU and wall nanoseconds from one frame's start to the next, summed by the kind of frame they followed.
     long _cpuAt = -1, _wallAt;
     readonly long[] _cpuOf = new long[2], _wallOf = new long[2];
+    bool _afterHome;
+    double _longestAfterHome;
+    string? _longestBuilt;
+    int _longestFrame;
+
+    /// <summary>The frame during which the home screen was first shown (its build), in milliseconds.</summary>
+    public double HomeFrameMs { get; private set; }
+
+    /// <summary>The longest frame (update and draw) that began after the home screen's first frame, and what it built.</summary>
+    public (double Ms, string? Built, int Frame) LongestAfterHome => (_longestAfterHome, _longestBuilt, _longestFrame);
 
     public PerfRecorder(int capacity = 216_000)
     {
@@ -92,6 +144,9 @@ public sealed class PerfRecorder
         }
         if (_seen >= Warmup) CountCpu(_playbackSeen);
         _playbackSeen = _playback;
+        // Home's milestone is noted during its first frame; the frames after it are the ones a player waits on.
+        _afterHome = _homeSeen;
+        _building = null;
         _b0 = GC.GetAllocatedBytesForCurrentThread();
         _t0 = Stopwatch.GetTimestamp();
     }
@@ -136,6 +191,17 @@ public sealed class PerfRecorder
         long b = GC.GetAllocatedBytesForCurrentThread() - _b0;
         long lastEnd = _lastEnd;
         _lastEnd = t2;
+        if (!_afterHome && _homeSeen) HomeFrameMs = Stopwatch.GetElapsedTime(_t0, t2).TotalMilliseconds;
+        else if (_afterHome)
+        {
+            double frameMs = Stopwatch.GetElapsedTime(_t0, t2).TotalMilliseconds;
+            if (frameMs > _longestAfterHome)
+            {
+                _longestAfterHome = frameMs;
+                _longestBuilt = _building;
+                _longestFrame = _seen;
+            }
+        }
         if (_seen++ < Warmup || _count >= _update.Length) return;
         _interval[_count] = lastEnd < 0 ? 0 : (float)Stopwatch.GetElapsedTime(lastEnd, t2).TotalMilliseconds;
         _update[_count] = (float)Stopwatch.GetElapsedTime(_t0, _t1).TotalMilliseconds;
@@ -210,7 +276,15 @@ public sealed class PerfRecorder
         var marks = Milestones;
         for (int i = 0; i < marks.Count; i++)
             sb.Append(inv, $"{(i == 0 ? " " : ", ")}\"{marks[i].Name}\": {marks[i].Ms:0.#}");
-        sb.Append(marks.Count > 0 ? " }\n" : "}\n");
+        sb.Append(marks.Count > 0 ? " },\n" : "},\n");
+        sb.Append("  \"startupStepsMs\": {");
+        var steps = Steps;
+        for (int i = 0; i < steps.Count; i++)
+            sb.Append(inv, $"{(i == 0 ? " " : ", ")}\"{steps[i].Name}\": {steps[i].Ms:0.#}");
+        sb.Append(steps.Count > 0 ? " },\n" : "},\n");
+        sb.Append(inv, $"  \"homeFrameMs\": {HomeFrameMs:0.##},\n");
+        var (longMs, built, frame) = LongestAfterHome;
+        sb.Append(inv, $"  \"longestFrameAfterHome\": {{ \"ms\": {longMs:0.##}, \"frame\": {frame}, \"built\": {(built == null ? "null" : "\"" + built + "\"")} }}\n");
         sb.Append("}\n");
         return sb.ToString();
     }

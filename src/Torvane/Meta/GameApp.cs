@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Engine.Hosting;
 using Torvane.Store;
 using Torvane.UI;
 
@@ -10,9 +11,9 @@ public static class GameApp
     public static void Boot()
     {
         Application.TargetFrameRate = 60;
-        SaveManager.Load();
+        using (PerfRecorder.Step("record")) SaveManager.Load();
         DailyTasks.Refresh();
-        StoreCatalogService.LoadLocal();
+        using (PerfRecorder.Step("catalog")) StoreCatalogService.LoadLocal();
         Inventory.Changed -= OnItemChanged;
         Inventory.Changed += OnItemChanged;
     }

@@ -62,7 +62,7 @@ public sealed class App : Component
         node.SetPersistent();
         App app = node.AddComponent<App>();
         app.Build();
-        SdkBootstrap.Install(node);
+        using (PerfRecorder.Step("sdk")) SdkBootstrap.Install(node);
         app.ShowBoot();
         SdkBootstrap.Begin();
     }
@@ -112,7 +112,7 @@ public sealed class App : Component
         ScreenLayer = UiKit.Stretch(UiKit.Rect("Screens", safe));
         ModalLayer = UiKit.Stretch(UiKit.Rect("Modals", safe));
 
-        Sfx.Init(Node);
+        using (PerfRecorder.Step("sound")) Sfx.Init(Node);
         PlayerLevel.LeveledUp -= OnLevelUp;
         PlayerLevel.LeveledUp += OnLevelUp;
         // The back key is routed after every component's Update of the frame, so a dialog or panel that closes on
@@ -173,6 +173,7 @@ public sealed class App : Component
         }
         UiModal.CloseAll();
         Toast.ClearByKey("hint");
+        PerfRecorder.Building(typeof(T).Name);
         Node node = UiKit.Stretch(UiKit.Rect(typeof(T).Name, ScreenLayer));
         T screen = node.AddComponent<T>();
         Current = screen;

@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Sdk;
 
@@ -28,6 +29,7 @@ public sealed class GiftCodePanel : Component
     public static void Open()
     {
         if (IsOpen) return;
+        PerfRecorder.Building("GiftCodePanel");
         App? app = App.I;
         if (app == null)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Torvane.Engine;
 using Torvane.Engine.Audio;
 using Torvane.Meta;
@@ -59,29 +60,39 @@ public static class Sfx
         ApplySettings();
     }
 
-    /// <summary>Synthesises and registers the whole sound table, in order.</summary>
+    /// <summary>The sound table, in order: each name with the recipe that synthesises it.</summary>
+    static readonly (string Name, Func<float[]> Recipe)[] Table =
+    [
+        (Click, () => Tone(0.06f, 620, 520, 0.5f, 0)),
+        (Tap, () => Tone(0.08f, 520, 700, 0.5f, 0)),
+        (Shoot, () => Tone(0.12f, 300, 760, 0.45f, 0)),
+        (Merge, () => Bell(0.32f, 523.25f, 0.6f)),
+        (Coin, () => Bell(0.28f, 1318.5f, 0.45f)),
+        (Pop, () => Tone(0.1f, 420, 180, 0.5f, 0.2f)),
+        (Push, () => Tone(0.3f, 150, 70, 0.7f, 0.25f)),
+        (Deny, () => Tone(0.16f, 190, 150, 0.5f, 0.1f)),
+        (Over, () => Sequence([392.0f, 329.6f, 261.6f, 196.0f], 0.2f, 0.5f)),
+        (LevelUp, () => Sequence([523.25f, 659.25f, 783.99f, 1046.5f], 0.11f, 0.5f)),
+        (NewMax, () => Sequence([659.25f, 880.0f, 1318.5f], 0.1f, 0.5f)),
+        (Crazy, () => Sequence([523.25f, 659.25f, 783.99f, 1046.5f, 1318.5f, 1568.0f], 0.06f, 0.45f)),
+        (Heartbeat, Heart),
+        (Slam, () => Tone(0.4f, 110, 40, 0.9f, 0.45f)),
+        (Crack, () => Tone(0.12f, 900, 300, 0.4f, 0.65f)),
+        (Thaw, () => Sequence([1760.0f, 2093.0f, 2637.0f], 0.04f, 0.3f)),
+        (Win, () => Sequence([523.25f, 659.25f, 783.99f, 1046.5f, 783.99f, 1046.5f, 1318.5f], 0.1f, 0.5f)),
+        (Star, () => Bell(0.35f, 1567.98f, 0.5f)),
+        (Whoosh, () => Tone(0.25f, 200, 900, 0.25f, 0.8f)),
+        (Music, Loop),
+    ];
+
+    // A few threads at most: the sound device's mixer thread is already running and must not be crowded out (with
+    // the whole table side by side, the recorded mix of a Debug build fell out of step with the game's clock).
+    static readonly ParallelOptions Spread = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+
+    /// <summary>Synthesises and registers the whole sound table, in order (the music, most of the work, spreads its pitches over a few threads).</summary>
     internal static void RegisterAll()
     {
-        Add(Click, Tone(0.06f, 620, 520, 0.5f, 0));
-        Add(Tap, Tone(0.08f, 520, 700, 0.5f, 0));
-        Add(Shoot, Tone(0.12f, 300, 760, 0.45f, 0));
-        Add(Merge, Bell(0.32f, 523.25f, 0.6f));
-        Add(Coin, Bell(0.28f, 1318.5f, 0.45f));
-        Add(Pop, Tone(0.1f, 420, 180, 0.5f, 0.2f));
-        Add(Push, Tone(0.3f, 150, 70, 0.7f, 0.25f));
-        Add(Deny, Tone(0.16f, 190, 150, 0.5f, 0.1f));
-        Add(Over, Sequence([392.0f, 329.6f, 261.6f, 196.0f], 0.2f, 0.5f));
-        Add(LevelUp, Sequence([523.25f, 659.25f, 783.99f, 1046.5f], 0.11f, 0.5f));
-        Add(NewMax, Sequence([659.25f, 880.0f, 1318.5f], 0.1f, 0.5f));
-        Add(Crazy, Sequence([523.25f, 659.25f, 783.99f, 1046.5f, 1318.5f, 1568.0f], 0.06f, 0.45f));
-        Add(Heartbeat, Heart());
-        Add(Slam, Tone(0.4f, 110, 40, 0.9f, 0.45f));
-        Add(Crack, Tone(0.12f, 900, 300, 0.4f, 0.65f));
-        Add(Thaw, Sequence([1760.0f, 2093.0f, 2637.0f], 0.04f, 0.3f));
-        Add(Win, Sequence([523.25f, 659.25f, 783.99f, 1046.5f, 783.99f, 1046.5f, 1318.5f], 0.1f, 0.5f));
-        Add(Star, Bell(0.35f, 1567.98f, 0.5f));
-        Add(Whoosh, Tone(0.25f, 200, 900, 0.25f, 0.8f));
-        Add(Music, Loop());
+        foreach (var (name, recipe) in Table) Add(name, recipe());
     }
 
     static SaveData? Settings => SaveManager.Data;
@@ -152,6 +163,7 @@ public static class Sfx
     static int Samples(float seconds) => Math.Max(0, (int)(seconds * Rate));
 
     /// <summary>A sine sweep from <paramref name="fromHz"/> to <paramref name="toHz"/> mixed with a share of noise; 4 ms attack, exponential decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Tone(float seconds, float fromHz, float toHz, float gain, float noise)
     {
         int n = Samples(seconds);
@@ -172,6 +184,7 @@ public static class Sfx
     }
 
     /// <summary>A struck bell: three partials (the third slightly detuned), 3 ms attack, fast decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bell(float seconds, float hz, float gain)
     {
         int n = Samples(seconds);
@@ -187,6 +200,7 @@ public static class Sfx
     }
 
     /// <summary>An arpeggio of bells, one every <paramref name="noteSeconds"/>, each ringing 0.35 s past the next onset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Sequence(float[] notes, float noteSeconds, float gain)
     {
         ArgumentNullException.ThrowIfNull(notes);
@@ -203,6 +217,7 @@ public static class Sfx
     }
 
     /// <summary>Two low thumps, 0.22 s apart, each falling from 70 to 45 Hz.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Heart()
     {
         var s = new float[26460];
@@ -226,35 +241,59 @@ public static class Sfx
 
     static readonly int[] Pattern = [0, 1, 2, 3, 2, 1, 2, 1];
 
+    // The chords' distinct pitches, and where each chord's notes sit among them.
+    static readonly float[] Pitches = [261.63f, 329.63f, 392.0f, 523.25f, 220.0f, 440.0f, 174.61f, 349.23f, 196.0f, 246.94f, 293.66f];
+    static readonly int[][] PitchIndex = [[0, 1, 2, 3], [4, 0, 1, 5], [6, 4, 0, 7], [8, 9, 10, 2]];
+
     /// <summary>The music: four bars of arpeggiated chords, 9.6 s; the last notes' tails wrap to the start so it loops without a seam.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Loop()
     {
         const int bar = 105840, stepLen = 13230, noteLen = 48510, total = bar * 4;
         var s = new float[total];
-        // Every note shares one envelope, and each bar plays only its chord's four notes: synthesise each once.
+        // Every note shares one envelope, and a chord's notes recur in other bars: each pitch is synthesised once,
+        // the pitches side by side.
         var envelope = new double[noteLen];
         for (int k = 0; k < noteLen; k++) envelope[k] = Math.Min(k / 882.0, 1) * Math.Exp(-3.2 * ((double)k / Rate));
-        var notes = new float[4][];
+        float[] pitches = Pitches;
+        var synthesised = new float[pitches.Length][];
+        Parallel.For(0, pitches.Length, Spread, p =>
+        {
+            double f = pitches[p];
+            var note = new float[noteLen];
+            for (int k = 0; k < noteLen; k++)
+            {
+                double t = (double)k / Rate;
+                note[k] = (float)(envelope[k] * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * 2 * f * t)) * 0.22);
+            }
+            synthesised[p] = note;
+        });
         for (int b = 0; b < 4; b++)
         {
-            for (int n = 0; n < 4; n++)
-            {
-                double f = Chords[b][n];
-                float[] note = notes[n] ??= new float[noteLen];
-                for (int k = 0; k < noteLen; k++)
-                {
-                    double t = (double)k / Rate;
-                    note[k] = (float)(envelope[k] * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * 2 * f * t)) * 0.22);
-                }
-            }
             for (int j = 0; j < 8; j++)
             {
-                float[] note = notes[Pattern[j]];
+                float[] note = synthesised[PitchIndex[b][Pattern[j]]];
                 int start = b * bar + j * stepLen;
-                for (int k = 0; k < noteLen; k++) s[(start + k) % total] += note[k];
+                // The last notes' tails wrap to the start: two plain runs instead of a remainder per sample.
+                int first = Math.Min(noteLen, total - start);
+                Add(s.AsSpan(start, first), note.AsSpan(0, first));
+                Add(s.AsSpan(0, noteLen - first), note.AsSpan(first));
             }
         }
         return s;
+    }
+
+    /// <summary>Adds <paramref name="from"/> into <paramref name="into"/>, element by element (each float sum is the same as one at a time).</summary>
+    static void Add(Span<float> into, ReadOnlySpan<float> from)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            int w = System.Numerics.Vector<float>.Count;
+            for (; i <= into.Length - w; i += w)
+                (new System.Numerics.Vector<float>(into[i..]) + new System.Numerics.Vector<float>(from[i..])).CopyTo(into[i..]);
+        }
+        for (; i < into.Length; i++) into[i] += from[i];
     }
 
     /// <summary>Forgets voices, music and clips (the engine world they lived in is gone).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 
@@ -47,6 +48,7 @@ public sealed class UiModal : Component
         UiSkin skin = UiSkin.Get();
         title ??= "";
 
+        PerfRecorder.Building("Modal_" + title);
         Node root = UiKit.Stretch(UiKit.Rect("Modal_" + title, app.ModalLayer));
         UiModal m = root.AddComponent<UiModal>();
         m.locked = locked;

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Torvane.Engine;
 using Torvane.Engine.Audio;
 using Torvane.UI;
@@ -193,6 +195,19 @@ public sealed class SfxTests : KitTest
         Assert.Equal(22050, click.SampleRate);
         Assert.Equal(2646, Sfx.Tone(0.06f, 620, 520, 0.5f, 0).Length);
         Assert.Equal(3528, Sfx.Clip(Sfx.Tap)!.Samples.Length);
+    }
+
+    // The samples of the landed recipes, hashed: synthesising faster must not change a single one.
+    [Theory]
+    [InlineData(Sfx.Whoosh, "6607537BDB494D78")]
+    [InlineData(Sfx.Win, "0A641F25573C3601")]
+    [InlineData(Sfx.Heartbeat, "B22D01B7101CEEF8")]
+    [InlineData(Sfx.Music, "B6BE72365E4BCDAF")]
+    public void The_registered_sounds_keep_their_samples_to_the_bit(string name, string hash)
+    {
+        Init();
+        float[] samples = Sfx.Clip(name)!.Samples;
+        Assert.Equal(hash, Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(samples.AsSpan())))[..16]);
     }
 
     static byte[] Wav16(int rate, int frames)
