@@ -156,20 +156,9 @@ public static class KelvraSdkHostkit
 
     public static bool SignOut() => CallServingWaits("signOut");
 
-    public static bool SignOutAndRestart()
-    {
-        try
-        {
-            return CallServingWaits("signOutAndRestart");
-        }
-        catch (Exception e)
-        {
-            Log.Error("[KelvraSDK] signOutAndRestart failed: " + e.Message);
-            return false;
-        }
-    }
+    public static bool SignOutAndRestart() => CallCaught("signOutAndRestart", CallServingWaits);
 
-    public static bool RestartApplication() => CallCaught("restartApplication");
+    public static bool RestartApplication() => CallCaught("restartApplication", m => _bridge!.Call<bool>(m));
 
     public static void RequestBootstrapExit(string reason) => _bridge?.Call("requestBootstrapExit", reason);
     public static void OnHostResume() => _bridge?.Call("onHostResume");
@@ -178,7 +167,9 @@ public static class KelvraSdkHostkit
     public static void OnHostDestroy() => CallServingWaits("onHostDestroy", returns: false);
 
     /// <summary>A bridge call that may wait for the main thread: made so that the main thread serves it meanwhile.</summary>
-    static bool CallServingWaits(string method, bool returns = true)
+    static bool CallServingWaits(string method) => CallServingWaits(method, returns: true);
+
+    static bool CallServingWaits(string method, bool returns)
     {
         NativeObject? bridge = _bridge;
         if (bridge == null) return false;
@@ -191,13 +182,13 @@ public static class KelvraSdkHostkit
         return result;
     }
 
-    static bool CallCaught(string method)
+    /// <summary>A call whose failure is logged and answers false.</summary>
+    static bool CallCaught(string method, Func<string, bool> call)
     {
-        NativeObject? bridge = _bridge;
-        if (bridge == null) return false;
+        if (_bridge == null) return false;
         try
         {
-            return bridge.Call<bool>(method);
+            return call(method);
         }
         catch (Exception e)
         {
