@@ -11,7 +11,7 @@ using Vector2 = System.Numerics.Vector2;
 namespace Torvane.Desktop;
 
 /// <summary>
-/// The window: runs the engine's frame loop, draws its draw list, maps mouse (as touch), keyboard, text input,
+/// The window: runs the engine's frame loop, draws its draw list, maps mouse (as touch), keyboard, gamepad, text input,
 /// focus (pause and resume) and closing (quit), plays sound, rumbles a gamepad for haptics and takes screenshots.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
@@ -180,6 +180,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             try
             {
                 PollMouse();
+                PollPad();
                 World.Update((float)_step.TotalSeconds);
                 if (Input.GetKeyDown(EngineKey.F11)) Screen.FullScreen = !Screen.FullScreen;
                 if (_rumbleUntil >= 0 && Time.RealTime >= _rumbleUntil)
@@ -230,6 +231,34 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         if (wheel != 0 && inside) Input.QueueWheel(p, wheel / 120f);
         _lastWheel = m.ScrollWheelValue;
         _lastMouse = m;
+    }
+
+    GamePadState _lastPad;
+
+    static readonly (Buttons Button, PadButton Pad)[] PadButtons =
+    [
+        (Buttons.A, PadButton.A), (Buttons.B, PadButton.B), (Buttons.X, PadButton.X), (Buttons.Y, PadButton.Y),
+        (Buttons.Start, PadButton.Start), (Buttons.Back, PadButton.Back),
+        (Buttons.LeftShoulder, PadButton.LeftShoulder), (Buttons.RightShoulder, PadButton.RightShoulder),
+        (Buttons.DPadUp, PadButton.DPadUp), (Buttons.DPadDown, PadButton.DPadDown),
+        (Buttons.DPadLeft, PadButton.DPadLeft), (Buttons.DPadRight, PadButton.DPadRight),
+    ];
+
+    /// <summary>The first gamepad's buttons as presses and releases, and its left stick; only while the window has focus, as the keys.</summary>
+    void PollPad()
+    {
+        if (!IsActive) return;
+        GamePadState pad = GamePad.GetState(PlayerIndex.One);
+        if (!pad.IsConnected && !_lastPad.IsConnected) return;
+        foreach (var (button, engine) in PadButtons)
+        {
+            bool now = pad.IsButtonDown(button), before = _lastPad.IsButtonDown(button);
+            if (now && !before) Input.QueuePadDown(engine);
+            else if (!now && before) Input.QueuePadUp(engine);
+        }
+        Microsoft.Xna.Framework.Vector2 stick = pad.ThumbSticks.Left;
+        Input.QueuePadStick(new Vector2(stick.X, stick.Y));
+        _lastPad = pad;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -305,6 +334,7 @@ internal static class KeyMap
         Keys.Back => EngineKey.Backspace,
         Keys.Delete => EngineKey.Delete,
         Keys.Tab => EngineKey.Tab,
+        Keys.LeftShift or Keys.RightShift => EngineKey.Shift,
         Keys.Space => EngineKey.Space,
         Keys.Left => EngineKey.Left,
         Keys.Right => EngineKey.Right,

@@ -11,9 +11,23 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    /// <summary>Either Shift key; held with Tab it makes Shift+Tab.</summary>
+    Shift,
 }
 
-internal enum InputKind : byte { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp, Text }
+/// <summary>
+/// Gamepad buttons the engine knows. The left stick arrives as the four Stick directions: each push past the
+/// threshold is one press, as a D-pad press is.
+/// </summary>
+public enum PadButton
+{
+    None,
+    A, B, X, Y, Start, Back, LeftShoulder, RightShoulder,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    StickUp, StickDown, StickLeft, StickRight,
+}
+
+internal enum InputKind : byte { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp, Text, PadDown, PadUp }
 
 internal struct InputEvent
 {
@@ -21,20 +35,30 @@ internal struct InputEvent
     public Vector2 Position;
     public float Wheel;
     public Key Key;
+    public PadButton Pad;
     public char Char;
 }
 
 /// <summary>
-/// Keyboard and pointer state of the current frame. Hosts queue raw events (window pixels, y down); the frame's
-/// input stage applies them in order. The mouse acts as a single touch pointer. Main thread.
+/// Keyboard, gamepad and pointer state of the current frame. Hosts queue raw events (window pixels, y down); the
+/// frame's input stage applies them in order. The mouse acts as a single touch pointer. Screens read actions from an
+/// <see cref="ActionMap{TAction}"/> rather than keys. Main thread.
 /// </summary>
 public static class Input
 {
     static readonly List<InputEvent> Queued = new();
     internal static readonly List<InputEvent> FrameEvents = new();
-    static readonly bool[] Held = new bool[(int)Key.D9 + 1];
-    static readonly bool[] Down = new bool[(int)Key.D9 + 1];
-    static readonly bool[] Up = new bool[(int)Key.D9 + 1];
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    static readonly bool[] Held = new bool[KeyCount];
+    static readonly bool[] Down = new bool[KeyCount];
+    static readonly bool[] Up = new bool[KeyCount];
+    static readonly bool[] PadHeld = new bool[PadCount];
+    static readonly bool[] PadPressed = new bool[PadCount];
+    static readonly bool[] PadReleased = new bool[PadCount];
+
+    /// <summary>A stick direction is pressed past this deflection and released below the lower one, so a stick resting near the edge does not chatter.</summary>
+    public const float StickPress = 0.5f, StickRelease = 0.3f;
     static readonly List<char> Typed = new();
 
     /// <summary>This frame's typed characters and key presses (repeats included), in order, for text fields.</summary>
@@ -52,8 +76,12 @@ public static class Input
     public static bool GetKeyDown(Key key) => Down[(int)key];
     public static bool GetKeyUp(Key key) => Up[(int)key];
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public static bool BackKeyDown => Down[(int)Key.Escape];
+    public static bool GetPad(PadButton button) => PadHeld[(int)button];
+    public static bool GetPadDown(PadButton button) => PadPressed[(int)button];
+    public static bool GetPadUp(PadButton button) => PadReleased[(int)button];
+
+    /// <summary>The back action (Escape, or the pad's B) happened this frame.</summary>
+    public static bool BackKeyDown => MenuActions.Map.Down(MenuAction.Back);
 
     /// <summary>Characters typed this frame, in order (no control characters).</summary>
     public static IReadOnlyList<char> TypedChars => Typed;
@@ -66,6 +94,32 @@ public static class Input
     public static void QueueWheel(Vector2 p, float notches) => Queued.Add(new InputEvent { Kind = InputKind.Wheel, Position = p, Wheel = notches });
     public static void QueueKeyDown(Key key) => Queued.Add(new InputEvent { Kind = InputKind.KeyDown, Key = key });
     public static void QueueKeyUp(Key key) => Queued.Add(new InputEvent { Kind = InputKind.KeyUp, Key = key });
+
+    public static void QueuePadDown(PadButton button) => Queued.Add(new InputEvent { Kind = InputKind.PadDown, Pad = button });
+    public static void QueuePadUp(PadButton button) => Queued.Add(new InputEvent { Kind = InputKind.PadUp, Pad = button });
+
+    /// <summary>
+    /// The left stick's position (x right, y up, each -1..1), as the host reads it every frame: turned into presses
+    /// and releases of the Stick directions.
+    /// </summary>
+    public static void QueuePadStick(Vector2 stick)
+    {
+        Direction(PadButton.StickRight, stick.X);
+        Direction(PadButton.StickLeft, -stick.X);
+        Direction(PadButton.StickUp, stick.Y);
+        Direction(PadButton.StickDown, -stick.Y);
+
+        static void Direction(PadButton b, float amount)
+        {
+            // Judged against what is queued as well as held, so a host that reads the stick twice before a frame
+            // does not press twice.
+            bool on = StickOn[(int)b];
+            if (!on && amount >= StickPress) { StickOn[(int)b] = true; QueuePadDown(b); }
+            else if (on && amount < StickRelease) { StickOn[(int)b] = false; QueuePadUp(b); }
+        }
+    }
+
+    static readonly bool[] StickOn = new bool[PadCount];
 
     public static void QueueText(char c)
     {
@@ -82,6 +136,8 @@ public static class Input
     {
         Array.Clear(Down);
         Array.Clear(Up);
+        Array.Clear(PadPressed);
+        Array.Clear(PadReleased);
         Typed.Clear();
         Edits.Clear();
         WheelDelta = 0;
@@ -99,6 +155,14 @@ public static class Input
                 case InputKind.KeyUp:
                     Held[(int)e.Key] = false;
                     Up[(int)e.Key] = true;
+                    break;
+                case InputKind.PadDown:
+                    if (!PadHeld[(int)e.Pad]) PadPressed[(int)e.Pad] = true;
+                    PadHeld[(int)e.Pad] = true;
+                    break;
+                case InputKind.PadUp:
+                    PadHeld[(int)e.Pad] = false;
+                    PadReleased[(int)e.Pad] = true;
                     break;
                 case InputKind.Text:
                     Typed.Add(e.Char);
@@ -127,6 +191,10 @@ public static class Input
         Array.Clear(Held);
         Array.Clear(Down);
         Array.Clear(Up);
+        Array.Clear(PadHeld);
+        Array.Clear(PadPressed);
+        Array.Clear(PadReleased);
+        Array.Clear(StickOn);
         Typed.Clear();
         Edits.Clear();
         PointerPosition = default;

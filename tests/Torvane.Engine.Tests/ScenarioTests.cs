@@ -68,6 +68,8 @@ public sealed class ScenarioTests : IDisposable
             click "Canvas/Open Window"
             wait-for Canvas/Window/Field 5
             expect Canvas/Label opened
+            pad B
+            expect-missing Canvas/Window
             """, out string errors);
         Assert.True(code == 0, errors);
 
@@ -119,6 +121,7 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("expect-exists Canvas/Window", "no node at Canvas/Window")]
     [InlineData("expect-missing Canvas/Label", "Canvas/Label is shown")]
     [InlineData("key Hyper", "unknown key")]
+    [InlineData("pad 3", "unknown pad button \"3\"")]
     [InlineData("jump 3", "unknown command \"jump\"")]
     [InlineData("press 10", "expected X Y")]
     [InlineData("screenshot x.png", "screenshots need a window")]

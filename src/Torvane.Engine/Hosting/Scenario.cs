@@ -13,7 +13,7 @@ public interface IScenarioHost
 
 /// <summary>
 /// Runs a scenario: a text file of commands, one a line (blank lines and lines starting with '#' are skipped):
-/// wait SECONDS, wait-for PATH [SECONDS], frames N, click PATH, press X Y, move X Y, release X Y, key NAME, type TEXT, expect PATH TEXT,
+/// wait SECONDS, wait-for PATH [SECONDS], frames N, click PATH, press X Y, move X Y, release X Y, key NAME, pad BUTTON, type TEXT, expect PATH TEXT,
 /// expect-exists PATH, expect-missing PATH, dump FILE, screenshot FILE, quit. PATHs with spaces are written in
 /// double quotes; TEXT may use \n for a line break. Input commands take effect in the next frame, which the
 /// runner waits for. The run fails at the first command that does not hold.
@@ -146,10 +146,21 @@ public sealed class ScenarioRunner
                 Input.QueuePointerUp(Point(rest));
                 return NextFrame();
             case "key":
-                Key key = ParseKey(rest);
-                Input.QueueKeyDown(key);
-                Input.QueueKeyUp(key);
+            {
+                // "Shift+Tab": Shift is held around the key.
+                string[] parts = rest.Trim().Split('+');
+                Key[] keys = Array.ConvertAll(parts, ParseKey);
+                foreach (Key k in keys) Input.QueueKeyDown(k);
+                for (int i = keys.Length - 1; i >= 0; i--) Input.QueueKeyUp(keys[i]);
                 return NextFrame();
+            }
+            case "pad":
+            {
+                PadButton button = ParsePad(rest);
+                Input.QueuePadDown(button);
+                Input.QueuePadUp(button);
+                return NextFrame();
+            }
             case "type":
                 Input.QueueText(Unescape(rest));
                 return NextFrame();
@@ -217,6 +228,11 @@ public sealed class ScenarioRunner
             throw new ScenarioException("expected X Y in window pixels");
         return new Vector2(x, y);
     }
+
+    static PadButton ParsePad(string s) =>
+        !int.TryParse(s, out _) && Enum.TryParse(s.Trim(), true, out PadButton b) && b != PadButton.None
+            ? b
+            : throw new ScenarioException("unknown pad button \"" + s.Trim() + "\"");
 
     static Key ParseKey(string s) => s.Trim().ToLowerInvariant() switch
     {

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Torvane.Engine.Hosting;
+
+namespace Torvane.Engine.Tests;
+
+public sealed class ActionTests : IDisposable
+{
+    readonly HeadlessHost _host = new(540, 960);
+
+    public void Dispose() => _host.Dispose();
+
+    enum Act { Fire, Next, Previous }
+
+    static readonly ActionMap<Act> Map = new ActionMap<Act>()
+        .Bind(Act.Fire, Key.Space, PadButton.A)
+        .Bind(Act.Next, Key.Tab)
+        .Bind(Act.Previous, Binding.Shifted(Key.Tab));
+
+    /// <summary>Queues <paramref name="queue"/>, runs a frame and says which actions went down in it.</summary>
+    string Fired(Action queue)
+    {
+        queue();
+        _host.Step();
+        return string.Join(",", Map.Rows.Where(r => Map.Down(r.Action)).Select(r => r.Action));
+    }
+
+    [Fact]
+    public void Keys_and_pad_buttons_trigger_their_actions_once_per_press_and_shift_tells_tab_apart()
+    {
+        Assert.Equal("Fire", Fired(() => Input.QueueKeyDown(Key.Space)));
+        Assert.Equal("", Fired(() => Input.QueueKeyDown(Key.Space))); // a key repeat is no new press
+        Assert.Equal("", Fired(() => Input.QueueKeyUp(Key.Space)));
+        Assert.Equal("Fire", Fired(() => Input.QueuePadDown(PadButton.A)));
+        Assert.Equal("", Fired(() => { }));
+        Assert.True(Input.GetPad(PadButton.A));
+        Assert.Equal("", Fired(() => Input.QueuePadUp(PadButton.A)));
+        Assert.False(Input.GetPad(PadButton.A));
+
+        Assert.Equal("Next", Fired(() => { Input.QueueKeyDown(Key.Tab); Input.QueueKeyUp(Key.Tab); }));
+        Assert.Equal("Previous", Fired(() => { Input.QueueKeyDown(Key.Shift); Input.QueueKeyDown(Key.Tab); Input.QueueKeyUp(Key.Tab); }));
+        // Shift matters only to a key the table also binds shifted.
+        Assert.Equal("Fire", Fired(() => Input.QueueKeyDown(Key.Space)));
+    }
+
+    [Fact]
+    public void A_stick_push_is_one_press_with_room_before_it_lets_go()
+    {
+        string Stick(float x, float y)
+        {
+            Input.QueuePadStick(new Vector2(x, y));
+            _host.Step();
+            return string.Join(",", Enum.GetValues<PadButton>().Where(Input.GetPadDown));
+        }
+
+        Assert.Equal("", Stick(0.45f, 0));
+        Assert.Equal("StickRight", Stick(0.6f, 0));
+        Assert.Equal("", Stick(1f, 0));
+        Assert.Equal("", Stick(0.35f, 0)); // still held: above the release point
+        Assert.Equal("", Stick(0.2f, 0));  // let go
+        Assert.False(Input.GetPad(PadButton.StickRight));
+        Assert.Equal("StickRight", Stick(0.7f, 0));
+        Assert.Equal("StickDown,StickLeft", Stick(-0.8f, -0.9f));
+        Assert.True(MenuActions.Map.Down(MenuAction.Left) || Input.GetPad(PadButton.StickLeft));
+    }
+
+    [Fact]
+    public void The_back_action_is_escape_or_pad_b()
+    {
+        Input.QueuePadDown(PadButton.B);
+        _host.Step();
+        Assert.True(Input.BackKeyDown);
+        _host.Step();
+        Assert.False(Input.BackKeyDown);
+        Input.QueueKeyDown(Key.Escape);
+        _host.Step();
+        Assert.True(Input.BackKeyDown);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.Tab }, "Tab")]
+    [InlineData(new[] { Key.Shift, Key.Tab }, "Shift+Tab")]
+    public void Bindings_print_as_the_readme_writes_them(Key[] keys, string text)
+    {
+        Binding b = keys.Length == 1 ? keys[0] : Binding.Shifted(keys[1]);
+        Assert.Equal(text, b.ToString());
+        Assert.Equal("pad A", ((Binding)PadButton.A).ToString());
+    }
+}
