@@ -88,6 +88,27 @@ public sealed unsafe class Font
         return g;
     }
 
+    /// <summary>
+    /// The antialiased coverage (one byte a pixel, rows from the top) of the glyph for <paramref name="codepoint"/> at
+    /// <paramref name="size"/> pixels to the em, with the offset of its top-left pixel from the glyph's origin on the
+    /// baseline (y grows downward); null when the font has no glyph there or the glyph draws nothing.
+    /// </summary>
+    public byte[]? Coverage(int codepoint, float size, out int width, out int height, out int left, out int top)
+    {
+        width = height = left = top = 0;
+        int glyph = GlyphIndex(codepoint);
+        if (glyph == 0 || size <= 0) return null;
+        float scale = _emScale * size;
+        int x0, y0, x1, y1;
+        stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        if (x1 <= x0 || y1 <= y0) return null;
+        int w = x1 - x0, h = y1 - y0;
+        var pixels = new byte[w * h];
+        fixed (byte* p = pixels) stbtt_MakeGlyphBitmap(_info, p, w, h, w, scale, scale, glyph);
+        (width, height, left, top) = (w, h, x0, y0);
+        return pixels;
+    }
+
     /// <summary>Advance of a glyph for size 1.</summary>
     internal float Advance(int glyph)
     {
