@@ -177,4 +177,25 @@ public sealed class TextTests : CanvasFixture
         Assert.InRange(big, 97, 103);
         Assert.Equal(big, UI.GlyphAtlas.RasterSize(100.5f));
     }
+
+    [Fact]
+    public void A_glyph_by_code_point_is_antialiased_coverage_above_the_baseline()
+    {
+        byte[]? o = Font.Default.Coverage('O', 100, out int w, out int h, out int left, out int top);
+        Assert.NotNull(o);
+        Assert.Equal(w * h, o.Length);
+        // Cap height and a bowl that overshoots the baseline by a pixel or two at most.
+        Assert.InRange(h, 60, 80);
+        Assert.InRange(top + h, 0, 3);
+        Assert.InRange(left, 0, 10);
+        // Across the middle: ink at both sides, a hole in the centre, and partly covered pixels at the edges.
+        int row = h / 2 * w;
+        Assert.Equal(255, o[row + w / 12]);
+        Assert.Equal(0, o[row + w / 2]);
+        Assert.Equal(255, o[row + w - 1 - w / 12]);
+        Assert.Contains(o, v => v is > 0 and < 255);
+
+        Assert.Null(Font.Default.Coverage(0xE000, 100, out _, out _, out _, out _));
+        Assert.Null(Font.Default.Coverage(' ', 100, out _, out _, out _, out _));
+    }
 }
