@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
@@ -64,9 +65,31 @@ public sealed unsafe class Font
     /// <summary>A font from TrueType bytes, or null when they are not a font.</summary>
     public static Font? FromBytes(byte[] ttf, string name)
     {
+        // The rasteriser reads through a bare pointer, trusting the file's table directory: bytes that are not a font
+        // would have it read outside them.
+        if (!TablesInside(ttf)) return null;
         try { return new Font(ttf, name); }
         catch (InvalidDataException) { return null; }
         catch (IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>A font file's header and table directory, with every table it lists lying within the bytes.</summary>
+    static bool TablesInside(byte[] ttf)
+    {
+        if (ttf.Length < 12) return false;
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(ttf);
+        // The tags the rasteriser takes: TrueType ("\0\1\0\0", "true", "1\0\0\0"), "typ1" and CFF-based "OTTO".
+        if (tag is not (0x00010000u or 0x74727565u or 0x31000000u or 0x74797031u or 0x4F54544Fu)) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
+        if (12L + 16L * tables > ttf.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + 16 * i;
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(ttf.AsSpan(record + 8));
+            long length = BinaryPrimitives.ReadUInt32BigEndian(ttf.AsSpan(record + 12));
+            if (offset + length > ttf.Length) return false;
+        }
+        return true;
     }
 
     public float Ascent(float size) => _ascent * _emScale * size;
