@@ -61,7 +61,7 @@ public static class Resources
         {
             var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Texture texture = Texture.FromPixels(img.Width, img.Height, img.Data);
-            // Pictures are drawn at many sizes, far below their own too (the icons at the small window).
+            // Pictures are drawn at many sizes, some far below their own (the icons in the small window).
             texture.Mipmapped = true;
             var sprite = new Sprite(texture) { Name = path };
             Sprites[path] = sprite;
