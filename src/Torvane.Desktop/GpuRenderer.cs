@@ -118,7 +118,7 @@ internal sealed class GpuRenderer : IDisposable
         var region = gpu == null ? null : tex.TakeDirtyRegion();
         if (gpu == null)
         {
-            gpu = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
+            gpu = new Texture2D(_device, tex.Width, tex.Height, tex.Mipmapped, SurfaceFormat.Color);
             tex.BackendHandle = gpu;
             _owned.Add(gpu);
         }
@@ -130,22 +130,38 @@ internal sealed class GpuRenderer : IDisposable
         {
             int rows = Math.Min(band, h - top);
             for (int row = 0; row < rows; row++)
-            {
-                int s = ((y + top + row) * tex.Width + x) * 4, d = row * w * 4;
-                for (int i = 0; i < w; i++, s += 4, d += 4)
-                {
-                    int a = src[s + 3];
-                    _scratch[d] = (byte)(src[s] * a / 255);
-                    _scratch[d + 1] = (byte)(src[s + 1] * a / 255);
-                    _scratch[d + 2] = (byte)(src[s + 2] * a / 255);
-                    _scratch[d + 3] = (byte)a;
-                }
-            }
+                Premultiply(src, ((y + top + row) * tex.Width + x) * 4, _scratch, row * w * 4, w);
             gpu.SetData(0, new Rectangle(x, y + top, w, rows), _scratch, 0, rows * w * 4);
         }
+        if (gpu.LevelCount > 1) UploadSmallerLevels(gpu, tex);
         tex.TakeDirtyRegion();
         tex.UploadedVersion = tex.Version;
         return gpu;
+    }
+
+    static void Premultiply(byte[] src, int s, byte[] dst, int d, int pixels)
+    {
+        for (int i = 0; i < pixels; i++, s += 4, d += 4)
+        {
+            int a = src[s + 3];
+            dst[d] = (byte)(src[s] * a / 255);
+            dst[d + 1] = (byte)(src[s + 1] * a / 255);
+            dst[d + 2] = (byte)(src[s + 2] * a / 255);
+            dst[d + 3] = (byte)a;
+        }
+    }
+
+    /// <summary>Every level below the full size, each halved from the one above (the levels are made here, once a change).</summary>
+    static void UploadSmallerLevels(Texture2D gpu, EngineTexture tex)
+    {
+        int w = tex.Width, h = tex.Height;
+        var level = new byte[w * h * 4];
+        Premultiply(tex.Pixels, 0, level, 0, w * h);
+        for (int l = 1; l < gpu.LevelCount; l++)
+        {
+            level = EngineTexture.HalfSize(level, w, h, out w, out h);
+            gpu.SetData(l, null, level, 0, level.Length);
+        }
     }
 
     public void Dispose()

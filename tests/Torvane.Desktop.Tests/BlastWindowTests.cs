@@ -40,9 +40,14 @@ public sealed class BlastWindowTests : IDisposable
         Picture.AssertNear(UiSkin.Panel, clear.At(new Vector2(330, -150)), "level-clear panel");
         Assert.True(clear.Count(UiSkin.Gold, new Vector2(-150, -45), new Vector2(150, 5)) > 100, "the reward in gold");
         Picture.AssertNear(UiSkin.Primary, clear.At(new Vector2(320, -330)), "Next Level button", 30);
-        // All three stars are lit.
-        foreach (Vector2 star in new[] { new Vector2(-200, 240), new Vector2(0, 285), new Vector2(200, 240) })
-            Picture.AssertNear(Torvane.Engine.Color.White, clear.At(star), "lit star at " + star, 20);
+        // All three stars are lit: the star's picture in its own colours, a white star on a gold disc (unlit, both are
+        // tinted dark); points above the stars' centres, on the disc beyond the glyph.
+        foreach ((Vector2 centre, Vector2 disc) in new[] { (new Vector2(-200, 190), new Vector2(-200, 240)),
+                     (new Vector2(0, 220), new Vector2(0, 285)), (new Vector2(200, 190), new Vector2(200, 240)) })
+        {
+            Picture.AssertNear(Torvane.Engine.Color.White, clear.At(centre), "lit star's glyph at " + centre, 20);
+            Picture.AssertNear(UiSkin.Gold, clear.At(disc), "lit star's disc at " + disc, 20);
+        }
     }
 
     [DisplayFact]

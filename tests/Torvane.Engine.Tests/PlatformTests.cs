@@ -80,6 +80,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal((3, 2), (s.Texture.Width, s.Texture.Height));
         Assert.Equal(px, s.Texture.Pixels);
         Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
+        Assert.True(s.Texture.Mipmapped);
         int reads = Resources.FilesRead;
         Assert.Same(s, Resources.LoadSprite("Art/logo"));
         Assert.Equal(reads, Resources.FilesRead);
@@ -169,5 +170,30 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(0.2f, got);
         Assert.Equal(1, Haptics.Count);
         _ = Vector2.Zero;
+    }
+
+    /// <summary>Sizes in, sizes out, and which of the pixels (numbered in reading order) each output pixel averages.</summary>
+    [Theory]
+    [InlineData(2, 2, 1, 1, "0123")]
+    [InlineData(4, 2, 2, 1, "0145|2367")]
+    [InlineData(1, 4, 1, 2, "0011|2233")]
+    [InlineData(3, 3, 1, 1, "0134")]
+    [InlineData(1, 1, 1, 1, "0000")]
+    public void A_halved_picture_averages_the_two_by_two_pixels_it_covers(int w, int h, int hw, int hh, string sources)
+    {
+        // Pixel i holds (10 i, 10 i + 1, 10 i + 2, 10 i + 3): each channel's mean says which pixels went in.
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+            for (int k = 0; k < 4; k++) px[i * 4 + k] = (byte)(10 * i + k);
+        byte[] half = Texture.HalfSize(px, w, h, out int outW, out int outH);
+        Assert.Equal((hw, hh), (outW, outH));
+        string[] groups = sources.Split('|');
+        Assert.Equal(hw * hh * 4, half.Length);
+        for (int o = 0; o < hw * hh; o++)
+            for (int k = 0; k < 4; k++)
+            {
+                int sum = groups[o].Sum(c => 10 * (c - '0') + k);
+                Assert.Equal((sum + 2) / 4, half[o * 4 + k]);
+            }
     }
 }

@@ -177,4 +177,57 @@ public sealed class TextTests : CanvasFixture
         Assert.InRange(big, 97, 103);
         Assert.Equal(big, UI.GlyphAtlas.RasterSize(100.5f));
     }
+
+    [Fact]
+    public void A_glyph_by_code_point_is_antialiased_coverage_above_the_baseline()
+    {
+        byte[]? o = Font.Default.Coverage('O', 100, out int w, out int h, out int left, out int top);
+        Assert.NotNull(o);
+        Assert.Equal(w * h, o.Length);
+        // Cap height and a bowl that overshoots the baseline by a pixel or two at most.
+        Assert.InRange(h, 60, 80);
+        Assert.InRange(top + h, 0, 3);
+        Assert.InRange(left, 0, 10);
+        // Across the middle: ink at both sides, a hole in the centre, and partly covered pixels at the edges.
+        int row = h / 2 * w;
+        Assert.Equal(255, o[row + w / 12]);
+        Assert.Equal(0, o[row + w / 2]);
+        Assert.Equal(255, o[row + w - 1 - w / 12]);
+        Assert.Contains(o, v => v is > 0 and < 255);
+
+        Assert.Null(Font.Default.Coverage(0xE000, 100, out _, out _, out _, out _));
+        Assert.Null(Font.Default.Coverage(' ', 100, out _, out _, out _, out _));
+    }
+
+    public static TheoryData<string> NotFonts => new() { "empty", "short", "text", "too many tables", "table past the end" };
+
+    [Theory]
+    [MemberData(nameof(NotFonts))]
+    public void Bytes_that_are_not_a_font_give_no_font(string what)
+    {
+        using Stream s = typeof(Font).Assembly.GetManifestResourceStream("Torvane.Engine.DefaultFont.ttf")!;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        byte[] font = ms.ToArray();
+        Assert.NotNull(Font.FromBytes(font, "whole"));
+        byte[] bytes = what switch
+        {
+            "empty" => [],
+            "short" => font[..11],
+            "text" => System.Text.Encoding.UTF8.GetBytes("Not a font, though it is long enough to hold a table directory."),
+            // The directory's records run past the end.
+            "too many tables" => font[..40],
+            _ => PastTheEnd(font),
+        };
+        Assert.Null(Font.FromBytes(bytes, what));
+    }
+
+    /// <summary>The font with its first table said to end a byte past the end of the file.</summary>
+    static byte[] PastTheEnd(byte[] font)
+    {
+        byte[] copy = (byte[])font.Clone();
+        uint offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(copy.AsSpan(12 + 8));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(12 + 12), (uint)(copy.Length - offset + 1));
+        return copy;
+    }
 }

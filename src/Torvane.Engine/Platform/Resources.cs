@@ -60,7 +60,10 @@ public static class Resources
         try
         {
             var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var sprite = new Sprite(Texture.FromPixels(img.Width, img.Height, img.Data)) { Name = path };
+            Texture texture = Texture.FromPixels(img.Width, img.Height, img.Data);
+            // Pictures are drawn at many sizes, some far below their own (the icons in the small window).
+            texture.Mipmapped = true;
+            var sprite = new Sprite(texture) { Name = path };
             Sprites[path] = sprite;
             return sprite;
         }

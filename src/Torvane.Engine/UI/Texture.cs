@@ -30,6 +30,36 @@ public sealed class Texture
 
     public FilterMode Filter { get; set; }
 
+    /// <summary>
+    /// Drawn through smaller copies of itself when shown smaller than its pixels, so that it blends them instead of
+    /// picking a few (pictures; not textures that change). The backend reads it when it first uploads the texture.
+    /// </summary>
+    public bool Mipmapped { get; set; }
+
+    /// <summary>
+    /// The next smaller copy of RGBA pixels (premultiplied, so that transparent pixels add no colour): half the size,
+    /// rounded down and at least 1, each pixel the mean of the 2 × 2 it covers (a side of 1 stays 1; the last row or
+    /// column of an odd side is left out, as the halved size has no pixel for it).
+    /// </summary>
+    public static byte[] HalfSize(byte[] rgba, int width, int height, out int halfWidth, out int halfHeight)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var half = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                int a = (y0 * width + x0) * 4, b = (y0 * width + x1) * 4, c = (y1 * width + x0) * 4, d = (y1 * width + x1) * 4;
+                int o = (y * w + x) * 4;
+                for (int k = 0; k < 4; k++) half[o + k] = (byte)((rgba[a + k] + rgba[b + k] + rgba[c + k] + rgba[d + k] + 2) / 4);
+            }
+        }
+        (halfWidth, halfHeight) = (w, h);
+        return half;
+    }
+
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 

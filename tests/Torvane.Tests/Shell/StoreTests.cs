@@ -179,7 +179,8 @@ public sealed class StoreTests : ShellTest
         Node row = ShopList.FindChild("Product_coins_small")!;
         Assert.Equal("500", row.FindChild("Amount")!.GetComponent<Text>()!.Value);
         Assert.Equal("$0.99", UiKit.Label(row.FindChild("Buy")!.GetComponent<Button>()!)!.Value);
-        Assert.NotNull(row.FindChild("icon_coin"));
+        // The first three packs show the smallest pack's packaged picture.
+        Assert.NotNull(row.FindChild("icon_coins_small"));
         Assert.Equal(150, ShopList.SizeDelta.Y);
 
         var eight = string.Join(",", Enumerable.Range(0, 8).Select(i =>

@@ -132,9 +132,12 @@ public sealed class UiKitTests : KitTest
     [InlineData("icon_shop", "$", "FF9F43")]
     [InlineData("icon_coin", "C", "FFCB3D")]
     [InlineData("icon_back", "<", "8F8BC8")]
+    [InlineData("icon_star", "*", "FFCB3D")]
     [InlineData("icon_unknown", "?", "A8A4DA")]
     public void Icons_without_a_picture_are_lettered_discs(string name, string letter, string hex)
     {
+        // An assets folder without the packaged pictures, as when they are deleted.
+        Assert.False(Directory.Exists(Path.Combine(Assets, "Art")));
         Node icon = UiKit.Icon(Layer, name, 100);
         Image disc = icon.GetComponent<Image>()!;
         Assert.Equal(name, icon.Name);

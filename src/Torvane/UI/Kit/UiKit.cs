@@ -149,7 +149,11 @@ public static class UiKit
         ["icon_coin"] = ("C", UiSkin.Gold),
         ["icon_back"] = ("<", UiSkin.Hex("8F8BC8")),
         ["icon_tasks"] = ("T", UiSkin.Hex("3DDC97")),
+        ["icon_star"] = ("*", UiSkin.Gold),
     };
+
+    /// <summary>The colour of the icon's disc, the same for the lettered stand-in and the packaged picture.</summary>
+    public static Color IconColour(string icon) => Fallbacks.TryGetValue(icon, out var f) ? f.Colour : UiSkin.Muted;
 
     /// <summary>The packaged picture of the icon, or a coloured disc with a letter standing in for it.</summary>
     public static Node Icon(Node parent, string icon, float size)
