@@ -1,3 +1,4 @@
+using System.Reflection.PortableExecutable;
 using System.Runtime.Versioning;
 using System.Text.Json;
 
@@ -38,11 +39,17 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.True(File.GetUnixFileMode(exe).HasFlag(UnixFileMode.UserExecute | UnixFileMode.OtherExecute));
         foreach (string file in new[]
                  {
-                     "libSDL2-2.0.so.0", "libopenal.so", "libcoreclr.so", "Torvane.dll",
-                     "Assets/StreamingAssets/config/kelvrasdk_direct_config.json", "Assets/Store/store_fallback.json", "Assets/UI/KelvraSdkGiftCode.json",
-                     "Assets/Fonts/OFL.txt",
+                     "libSDL2-2.0.so.0", "libopenal.so", "libcoreclr.so",
+                     "Assets/StreamingAssets/config/kelvrasdk_direct_config.json", "Assets/Store/store_fallback.json",
+                     "Assets/UI/KelvraSdkGiftCode.json", "Assets/Fonts/OFL.txt",
                  })
             Assert.True(File.Exists(Path.Combine(app, file)), file + " missing in " + app);
+        // The game's own code starts as native code (ReadyToRun), not as IL for the JIT.
+        foreach (string assembly in new[] { "Torvane.dll", "Torvane.Engine.dll", "Torvane.Desktop.dll" })
+        {
+            using var pe = new PEReader(File.OpenRead(Path.Combine(app, assembly)));
+            Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, assembly + " is not ReadyToRun");
+        }
         // Self-contained: the runtime travels in the folder, none is looked for on the player's machine.
         using (JsonDocument config = JsonDocument.Parse(File.ReadAllText(Path.Combine(app, "Torvane.Desktop.runtimeconfig.json"))))
             Assert.True(config.RootElement.GetProperty("runtimeOptions").TryGetProperty("includedFrameworks", out _));
