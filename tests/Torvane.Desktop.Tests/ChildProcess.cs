@@ -3,7 +3,7 @@ using Torvane.Engine.Hosting;
 
 namespace Torvane.Desktop.Tests;
 
-/// <summary>Runs an assembly of the test output folder in a process of its own (MonoGame runs one game per process).</summary>
+/// <summary>Runs an assembly of the test output folder, or another program, in a process of its own (MonoGame runs one game per process).</summary>
 static class ChildProcess
 {
     /// <summary>Its exit code and what it wrote to stderr; fails the test when it does not end within five minutes (and ends it).</summary>
@@ -18,10 +18,17 @@ static class ChildProcess
         string assembly, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        (int code, _, string errors) = RunProgram(environment, workingDirectory, dotnet, [Path.Combine(AppContext.BaseDirectory, assembly), .. args]);
+        return (code, errors);
+    }
+
+    /// <summary>Any program (a script, a published executable) as <see cref="Run"/> runs an assembly, with what it wrote to stdout too.</summary>
+    public static (int Code, string Output, string Errors) RunProgram(IReadOnlyDictionary<string, string>? environment, string? workingDirectory,
+        string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process child = Process.Start(psi)!;
         Task<string> output = child.StandardOutput.ReadToEndAsync();
@@ -29,10 +36,9 @@ static class ChildProcess
         if (!child.WaitForExit(300_000))
         {
             child.Kill(entireProcessTree: true);
-            Assert.Fail(assembly + " did not exit");
+            Assert.Fail(string.Join(' ', [Path.GetFileName(program), .. args]) + " did not exit");
         }
-        output.Wait();
-        return (child.ExitCode, errors);
+        return (child.ExitCode, output.Result, errors);
     }
 
     /// <summary>This test assembly run as a child with one of the verbs its Program knows.</summary>
