@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Audio;
 using Torvane.Engine.UI;
@@ -78,6 +79,23 @@ public abstract class HomeTest : KitTest, IDisposable
     protected bool Shown(string path) => Host.Find(path) is { ActiveInHierarchy: true };
 
     protected void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
+
+    /// <summary>A gamepad button down and up, then that frame.</summary>
+    protected void Press(PadButton button)
+    {
+        Input.QueuePadDown(button);
+        Input.QueuePadUp(button);
+        Host.Step();
+    }
+
+    /// <summary>The left stick pushed all the way one way for a frame, then let go for a frame.</summary>
+    protected void Push(Vector2 stick)
+    {
+        Input.QueuePadStick(stick);
+        Host.Step();
+        Input.QueuePadStick(Vector2.Zero);
+        Host.Step();
+    }
 
     /// <summary>The texts of the toasts shown or waiting.</summary>
     protected static IEnumerable<string> Toasts =>
