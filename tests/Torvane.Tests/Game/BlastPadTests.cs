@@ -25,12 +25,8 @@ public sealed class BlastPadTests : BlastTest
     {
         OpenEndless("3|||||", s => { s.current = 2; s.next = 1; });
         Assert.Equal(2, Blast.AimColumn);
-        string button = how.Split(' ')[0];
-        for (int i = 0; i < (how.EndsWith("twice") ? 2 : 1); i++)
-        {
-            if (button.StartsWith("Stick")) Push(new Vector2(button == "StickLeft" ? -1 : 1, 0));
-            else Press(Enum.Parse<PadButton>(button));
-        }
+        PadButton button = Enum.Parse<PadButton>(how.Split(' ')[0]);
+        for (int i = 0; i < (how.EndsWith("twice") ? 2 : 1); i++) PressOrPush(button);
         Assert.Equal(aimed, Blast.AimColumn);
         Assert.Equal(At(Field + "/Aim").AnchoredPosition.X, (aimed + 0.5f) * Cell, 3);
 
@@ -48,7 +44,7 @@ public sealed class BlastPadTests : BlastTest
         Assert.Equal(3, Blast.AimColumn);
         Input.QueuePadStick(Vector2.Zero);
         Host.Step();
-        Push(new Vector2(1, 0));
+        PressOrPush(PadButton.StickRight);
         Assert.Equal(4, Blast.AimColumn);
     }
 
@@ -86,12 +82,12 @@ public sealed class BlastPadTests : BlastTest
         Assert.Equal(new Vector2(1.5f * Cell, -0.5f * Cell), target.AnchoredPosition);
         Press(PadButton.DPadRight);
         Assert.Equal(3.5f * Cell, target.AnchoredPosition.X);
-        Push(new Vector2(-1, 0));
+        PressOrPush(PadButton.StickLeft);
         Press(PadButton.DPadLeft);
-        Push(new Vector2(0, -1));
+        PressOrPush(PadButton.StickDown);
         Press(PadButton.DPadDown); // no block below the 4
         Assert.Equal(new Vector2(0.5f * Cell, -1.5f * Cell), target.AnchoredPosition);
-        Push(new Vector2(0, 1));
+        PressOrPush(PadButton.StickUp);
         Assert.Equal(new Vector2(0.5f * Cell, -0.5f * Cell), target.AnchoredPosition);
         Assert.Equal(2, Blast.AimColumn); // the aim stays while the target moves
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Torvane.Core;
 using Torvane.Engine;
 using Torvane.Game;
@@ -32,13 +31,7 @@ public sealed class TapPadTests : TapTest
         Assert.False(At(Field + "/Cursor").ActiveSelf);
         double before = Time.ScaledTime;
         Host.StepSeconds(0.5f);
-        if (button.StartsWith("Stick"))
-        {
-            var d = Enum.Parse<PadButton>(button);
-            Push(new Vector2(d == PadButton.StickRight ? 1 : d == PadButton.StickLeft ? -1 : 0,
-                d == PadButton.StickUp ? 1 : d == PadButton.StickDown ? -1 : 0));
-        }
-        else Press(Enum.Parse<PadButton>(button));
+        PressOrPush(Enum.Parse<PadButton>(button));
         Assert.Equal(((x, y), true), (Screen.Cursor, At(Field + "/Cursor").ActiveSelf));
         Assert.True(Screen.LastInput > before + 0.4);
 

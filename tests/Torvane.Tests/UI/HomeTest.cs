@@ -88,10 +88,23 @@ public abstract class HomeTest : KitTest, IDisposable
         Host.Step();
     }
 
-    /// <summary>The left stick pushed all the way one way for a frame, then let go for a frame.</summary>
-    protected void Push(Vector2 stick)
+    /// <summary>A D-pad or other button pressed; a Stick direction by pushing the left stick all the way there for a frame, then letting go for a frame.</summary>
+    protected void PressOrPush(PadButton button)
     {
-        Input.QueuePadStick(stick);
+        Vector2? stick = button switch
+        {
+            PadButton.StickLeft => new Vector2(-1, 0),
+            PadButton.StickRight => new Vector2(1, 0),
+            PadButton.StickUp => new Vector2(0, 1),
+            PadButton.StickDown => new Vector2(0, -1),
+            _ => null,
+        };
+        if (stick == null)
+        {
+            Press(button);
+            return;
+        }
+        Input.QueuePadStick(stick.Value);
         Host.Step();
         Input.QueuePadStick(Vector2.Zero);
         Host.Step();
