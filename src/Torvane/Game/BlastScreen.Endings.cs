@@ -286,6 +286,12 @@ public sealed partial class BlastScreen
             SetTool(ToolNone);
             return;
         }
+        Pause();
+    }
+
+    /// <summary>The pause window over a run in play; nothing on a finished board.</summary>
+    void Pause()
+    {
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
         Modals.Pause(Restart, () => App.I?.ShowHome());

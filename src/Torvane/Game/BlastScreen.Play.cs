@@ -11,7 +11,7 @@ using Torvane.UI;
 namespace Torvane.Game;
 
 /// <summary>
-/// The turn loop: aiming, shooting, swapping and the tools (by mouse and by keys), each calling the board at once;
+/// The turn loop: aiming, shooting, swapping and the tools (by mouse, keys or gamepad), each calling the board at once;
 /// then the playback of the board's events over several frames, with sounds, effects, coins, experience and task
 /// progress. Also the tutorial hints, the obstacle announcements and the per-frame danger and crazy looks.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed partial class BlastScreen
     static readonly Color Frost = UiSkin.Hex("BFF3FF");
     static readonly Color CeilingDust = UiSkin.Hex("C9C4F0");
 
-    /// <summary>Where the keys aim an armed tool: a column and a row of an existing block, or -1.</summary>
+    /// <summary>Where the keys or gamepad aim an armed tool: a column and a row of an existing block, or -1.</summary>
     int targetCol = -1, targetRow = -1;
 
     bool Finished => board!.Finished;
@@ -151,19 +151,21 @@ public sealed partial class BlastScreen
         StartRoutine(Play(events));
     }
 
-    // ---- keys ----
+    // ---- keys and the gamepad ----
 
     /// <summary>
-    /// Left/Right or A/D aim, Space or Enter shoots, S swaps, H and B toggle the tools; with a tool armed the arrows
-    /// move its target over the blocks and Space or Enter uses it there. Escape reaches <see cref="OnBack"/> through
-    /// the shell. Nothing while a dialog is open.
+    /// The screen's actions (<see cref="PlayActions.Blast"/>): Left/Right aim, Shoot shoots, Swap swaps, Hammer and
+    /// Bomb toggle the tools; with a tool armed the four directions move its target over the blocks and Shoot uses it
+    /// there. Pause opens the pause window even with a tool armed (the tool stays armed); Back reaches
+    /// <see cref="OnBack"/> through the shell. Nothing while a dialog is open.
     /// </summary>
-    void ReadKeys()
+    void ReadActions()
     {
         if (UiModal.AnyOpen) return;
-        int dx = (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) ? 1 : 0) - (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) ? 1 : 0);
-        int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
-        bool fire = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter);
+        ActionMap<BlastAction> map = PlayActions.Blast;
+        int dx = (map.Down(BlastAction.Right) ? 1 : 0) - (map.Down(BlastAction.Left) ? 1 : 0);
+        int dy = (map.Down(BlastAction.Down) ? 1 : 0) - (map.Down(BlastAction.Up) ? 1 : 0);
+        bool fire = map.Down(BlastAction.Shoot);
         if (tool != ToolNone)
         {
             if (dx != 0 || dy != 0) MoveTarget(dx, dy);
@@ -177,10 +179,11 @@ public sealed partial class BlastScreen
                 UpdateAim();
             }
             if (fire && !busy && !Finished) Shoot(aimCol);
-            if (Input.GetKeyDown(Key.S)) OnSwap();
+            if (map.Down(BlastAction.Swap)) OnSwap();
         }
-        if (Input.GetKeyDown(Key.H)) ToggleTool(ToolHammer);
-        else if (Input.GetKeyDown(Key.B)) ToggleTool(ToolBomb);
+        if (map.Down(BlastAction.Hammer)) ToggleTool(ToolHammer);
+        else if (map.Down(BlastAction.Bomb)) ToggleTool(ToolBomb);
+        if (map.Down(BlastAction.Pause)) Pause();
     }
 
     /// <summary>The target starts at the block nearest the launcher in the aimed column, else in the nearest column with blocks.</summary>
@@ -543,7 +546,7 @@ public sealed partial class BlastScreen
     protected override void Update()
     {
         if (board == null) return;
-        ReadKeys();
+        ReadActions();
         float t = (float)Time.RealTime;
         bool alarm = danger && !Finished;
 

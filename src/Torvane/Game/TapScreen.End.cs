@@ -118,6 +118,12 @@ public sealed partial class TapScreen
             SetHammering(false);
             return;
         }
+        Pause();
+    }
+
+    /// <summary>The pause dialog over a game in play; nothing on a finished board.</summary>
+    void Pause()
+    {
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
         Modals.Pause(Restart, () => App.I?.ShowHome());

@@ -6,9 +6,9 @@ using Torvane.UI;
 namespace Torvane.Game;
 
 /// <summary>
-/// The tap screen (one class split by concern). This part: the desktop keys, which change no rule: the arrows move a
-/// highlighted cell, Space or Enter taps it, H is the hammer button and R the refill button. Escape reaches
-/// <see cref="OnBack"/> through the shell like the back key. No key acts while a dialog is open.
+/// The tap screen (one class split by concern). This part: the keys and the gamepad, which change no rule: the arrows,
+/// D-pad or stick move a highlighted cell, Space, Enter or A taps it; the hammer and refill buttons have theirs too.
+/// Escape or pad B reaches <see cref="OnBack"/> through the shell like the back key. Nothing acts while a dialog is open.
 /// </summary>
 public sealed partial class TapScreen
 {
@@ -62,29 +62,31 @@ public sealed partial class TapScreen
         if (Node.IsAlive(cursor)) cursor.SetAsLastSibling();
     }
 
-    void ReadKeys()
+    /// <summary>
+    /// The screen's actions (<see cref="PlayActions.Tap"/>). Moving or tapping the highlight counts as input for the
+    /// idle hint, from the keys or the gamepad alike. Pause opens the pause dialog even with the hammer armed.
+    /// </summary>
+    void ReadActions()
     {
         if (UiModal.AnyOpen) return;
-        int dx = 0, dy = 0;
-        if (Input.GetKeyDown(Key.Left)) dx--;
-        if (Input.GetKeyDown(Key.Right)) dx++;
-        if (Input.GetKeyDown(Key.Down)) dy--;
-        if (Input.GetKeyDown(Key.Up)) dy++;
-        bool arrow = Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
-            || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Up);
-        if (arrow)
+        ActionMap<TapAction> map = PlayActions.Tap;
+        int dx = (map.Down(TapAction.Right) ? 1 : 0) - (map.Down(TapAction.Left) ? 1 : 0);
+        int dy = (map.Down(TapAction.Up) ? 1 : 0) - (map.Down(TapAction.Down) ? 1 : 0);
+        bool moved = map.Down(TapAction.Left) || map.Down(TapAction.Right) || map.Down(TapAction.Up) || map.Down(TapAction.Down);
+        if (moved)
         {
             lastInput = Time.ScaledTime;
             MoveCursor(cursorX + dx, cursorY + dy);
             cursor.SetActive(true);
         }
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        if (map.Down(TapAction.Tap))
         {
             lastInput = Time.ScaledTime;
             cursor.SetActive(true);
             TapCell(cursorX, cursorY);
         }
-        if (Input.GetKeyDown(Key.H)) ToggleHammer();
-        if (Input.GetKeyDown(Key.R)) OnRefill();
+        if (map.Down(TapAction.Hammer)) ToggleHammer();
+        if (map.Down(TapAction.Refill)) OnRefill();
+        if (map.Down(TapAction.Pause)) Pause();
     }
 }

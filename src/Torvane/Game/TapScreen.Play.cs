@@ -255,12 +255,12 @@ public sealed partial class TapScreen
         return score;
     }
 
-    // ---- every frame: keys and the idle hint ----
+    // ---- every frame: keys, gamepad and the idle hint ----
 
     protected override void Update()
     {
         if (board == null) return;
-        ReadKeys();
+        ReadActions();
         IdleHint();
     }
 

@@ -10,7 +10,7 @@ using Torvane.UI;
 namespace Torvane.Game;
 
 /// <summary>
-/// The tap play screen on a 5 × 5 or 6 × 6 board: the HUD and the board view, taps (mouse or keys) turned into
+/// The tap play screen on a 5 × 5 or 6 × 6 board: the HUD and the board view, taps (mouse, keys or gamepad) turned into
 /// the board's rules, the playback of the events they return, the hammer and the paid refill, the idle hint, the
 /// stored run and the end of a game. Split by concern: this part builds the screen and its HUD; the turn loop and
 /// playback, the keys, and the endings and storage have files of their own.
@@ -61,7 +61,7 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The hammer is armed: the next tap smashes instead of adding.</summary>
     public bool Hammering => hammering;
 
-    /// <summary>Game time of the last input (taps, ignored ones too, and the keys that move the cursor).</summary>
+    /// <summary>Game time of the last input (taps, ignored ones too, and the keys and gamepad presses that move the cursor).</summary>
     public double LastInput => lastInput;
 
     protected override void Start()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Audio;
 using Torvane.Engine.UI;
@@ -78,6 +79,36 @@ public abstract class HomeTest : KitTest, IDisposable
     protected bool Shown(string path) => Host.Find(path) is { ActiveInHierarchy: true };
 
     protected void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
+
+    /// <summary>A gamepad button down and up, then that frame.</summary>
+    protected void Press(PadButton button)
+    {
+        Input.QueuePadDown(button);
+        Input.QueuePadUp(button);
+        Host.Step();
+    }
+
+    /// <summary>A D-pad or other button pressed; a Stick direction by pushing the left stick all the way there for a frame, then letting go for a frame.</summary>
+    protected void PressOrPush(PadButton button)
+    {
+        Vector2? stick = button switch
+        {
+            PadButton.StickLeft => new Vector2(-1, 0),
+            PadButton.StickRight => new Vector2(1, 0),
+            PadButton.StickUp => new Vector2(0, 1),
+            PadButton.StickDown => new Vector2(0, -1),
+            _ => null,
+        };
+        if (stick == null)
+        {
+            Press(button);
+            return;
+        }
+        Input.QueuePadStick(stick.Value);
+        Host.Step();
+        Input.QueuePadStick(Vector2.Zero);
+        Host.Step();
+    }
 
     /// <summary>The texts of the toasts shown or waiting.</summary>
     protected static IEnumerable<string> Toasts =>
