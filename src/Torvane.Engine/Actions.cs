@@ -60,6 +60,14 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
         return false;
     }
 
+    /// <summary>A binding of <paramref name="action"/> went down this frame from the keyboard.</summary>
+    public bool DownFromKey(TAction action)
+    {
+        foreach (Binding b in BindingsOf(action))
+            if (!b.IsPad && KeyDown(b)) return true;
+        return false;
+    }
+
     /// <summary>Any action of the table went down this frame.</summary>
     public bool AnyDown()
     {

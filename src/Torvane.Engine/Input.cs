@@ -184,6 +184,26 @@ public static class Input
         Queued.Clear();
     }
 
+    /// <summary>
+    /// Takes a press off this frame, so nothing later in the frame acts on it: the binding's "went down", and for a
+    /// key its edits (with the space that Space typed).
+    /// </summary>
+    internal static void Consume(Binding b)
+    {
+        if (b.IsPad)
+        {
+            PadPressed[(int)b.Pad] = false;
+            return;
+        }
+        Key key = b.Key;
+        Down[(int)key] = false;
+        Edits.RemoveAll(e => e.Kind == InputKind.KeyDown ? e.Key == key : key == Key.Space && e.Char == ' ');
+        if (key == Key.Space) Typed.Remove(' ');
+    }
+
+    /// <summary>A gamepad button went down this frame.</summary>
+    internal static bool AnyPadDown => Array.IndexOf(PadPressed, true) >= 0;
+
     internal static void Reset()
     {
         Queued.Clear();
