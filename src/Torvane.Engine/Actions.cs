@@ -79,7 +79,7 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
     bool KeyDown(Binding b)
     {
         if (!Input.GetKeyDown(b.Key)) return false;
-        bool shift = Input.GetKey(Key.Shift);
+        bool shift = Input.GetKeyDownShifted(b.Key);
         if (b.Shift) return shift;
         return !shift || !HasShifted(b.Key);
     }
