@@ -28,6 +28,7 @@ public static class FocusNavigator
     static Selectable? _focus;
     static readonly List<Selectable> Found = new();
     static readonly List<Selectable> Ordered = new();
+    static readonly MenuAction[] Directions = [MenuAction.Up, MenuAction.Down, MenuAction.Left, MenuAction.Right];
 
     /// <summary>The ringed control (kept while the ring is hidden by a play key), or null.</summary>
     public static Selectable? Focused => _focus;
@@ -81,7 +82,7 @@ public static class FocusNavigator
 
         // A focused text field keeps its keys; the pad has none of its own there.
         bool keys = EventSystem.Focused == null;
-        foreach (MenuAction a in (ReadOnlySpan<MenuAction>)[MenuAction.Up, MenuAction.Down, MenuAction.Left, MenuAction.Right])
+        foreach (MenuAction a in Directions)
         {
             if (!(keys && map.DownFromKey(a)) && !map.DownFromPad(a)) continue;
             if (Arrow(a)) Consume(a, keys, pad: true);
