@@ -135,8 +135,9 @@ public static class FocusNavigator
             Vector2 d = s.Node.ScreenBounds().Center - c;
             float along = Vector2.Dot(d, dir);
             if (s == from || along < 1) continue;
-            // Straight ahead beats nearer but off to the side.
-            float score = along + 2 * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Nearest, with a step aside counting double: what is straight ahead wins over a near neighbour off to the side.
+            float across = d.X * dir.Y - d.Y * dir.X;
+            float score = along * along + 4 * across * across;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         Focus(best ?? from);
@@ -161,7 +162,14 @@ public static class FocusNavigator
         if (EventSystem.Focused != null && EventSystem.Focused != s) EventSystem.Focused.Unfocus();
         _focus = s;
         RingShown = true;
-        ViewOf(s.Node)?.ScrollIntoView(s.Node);
+        if (ViewOf(s.Node) is { } view)
+        {
+            // The whole row the control is on, then the control itself should the row be taller than the view.
+            Node row = s.Node;
+            while (row.Parent != null && row.Parent != view.Content) row = row.Parent;
+            view.ScrollIntoView(row);
+            view.ScrollIntoView(s.Node);
+        }
         if (s is InputField field) field.Focus();
     }
 
