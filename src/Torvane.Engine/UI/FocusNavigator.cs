@@ -56,6 +56,9 @@ public static class FocusNavigator
         // A field the game focuses itself takes the ring along.
         if (RingShown && EventSystem.Focused is { } typing && typing != _focus && IsCandidate(typing)) _focus = typing;
 
+        // Most frames bring no key and no pad button: nothing more to look at.
+        if (Input.Edits.Count == 0 && !Input.AnyPadDown) return;
+
         ActionMap<MenuAction> map = MenuActions.Map;
         int step = map.Down(MenuAction.Next) ? 1 : map.Down(MenuAction.Previous) ? -1 : 0;
         if (step != 0)
