@@ -63,24 +63,8 @@ public sealed class FocusTests : CanvasFixture
     static string? Ringed => FocusNavigator.RingShown ? FocusNavigator.Focused?.Node.Name : null;
 
     /// <summary>Presses (Shift+Tab as "Shift+Tab", "pad X" for the pad) one frame each; the ringed name after each.</summary>
-    string Nav(params string[] presses)
-    {
-        var after = new List<string>();
-        foreach (string p in presses)
-        {
-            if (p.StartsWith("pad ")) { Input.QueuePadDown(Enum.Parse<PadButton>(p[4..])); Input.QueuePadUp(Enum.Parse<PadButton>(p[4..])); }
-            else
-            {
-                Key[] keys = Array.ConvertAll(p.Split('+'), Enum.Parse<Key>);
-                foreach (Key k in keys) Input.QueueKeyDown(k);
-                if (p == "Space") Input.QueueText(' ');
-                for (int i = keys.Length - 1; i >= 0; i--) Input.QueueKeyUp(keys[i]);
-            }
-            Host.Step();
-            after.Add(Ringed ?? "-");
-        }
-        return string.Join(" ", after);
-    }
+    string Nav(params string[] presses) =>
+        Host.PressEach(presses, () => Ringed ?? "-");
 
     void RingOn(string name)
     {

@@ -27,28 +27,7 @@ static class Nav
 
     /// <summary>"Tab", "Shift+Tab", "Space" (which also types a space), "pad DPadDown"; the ring after each press.</summary>
     public static string Press(Torvane.Engine.Hosting.HeadlessHost host, params string[] presses)
-    {
-        var after = new List<string>();
-        foreach (string p in presses)
-        {
-            if (p.StartsWith("pad "))
-            {
-                PadButton b = Enum.Parse<PadButton>(p[4..]);
-                Input.QueuePadDown(b);
-                Input.QueuePadUp(b);
-            }
-            else
-            {
-                Key[] keys = Array.ConvertAll(p.Split('+'), Enum.Parse<Key>);
-                foreach (Key k in keys) Input.QueueKeyDown(k);
-                if (p == "Space") Input.QueueText(' ');
-                for (int i = keys.Length - 1; i >= 0; i--) Input.QueueKeyUp(keys[i]);
-            }
-            host.Step();
-            after.Add(Ringed);
-        }
-        return string.Join(" ", after);
-    }
+        => host.PressEach(presses, () => Ringed);
 }
 
 /// <summary>The focus ring over the real home screen and dialogs.</summary>
