@@ -37,7 +37,10 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
     public IReadOnlyList<(TAction Action, Binding[] Bindings)> Rows => _rows;
 
     /// <summary>The bindings of <paramref name="action"/> (empty when unbound).</summary>
-    public IReadOnlyList<Binding> BindingsOf(TAction action)
+    public IReadOnlyList<Binding> BindingsOf(TAction action) => Of(action);
+
+    // The array itself, so that the checks made every frame enumerate without allocating.
+    Binding[] Of(TAction action)
     {
         foreach (var row in _rows)
             if (EqualityComparer<TAction>.Default.Equals(row.Action, action)) return row.Bindings;
@@ -47,7 +50,7 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
     /// <summary>A binding of <paramref name="action"/> went down this frame.</summary>
     public bool Down(TAction action)
     {
-        foreach (Binding b in BindingsOf(action))
+        foreach (Binding b in Of(action))
             if (b.IsPad ? Input.GetPadDown(b.Pad) : KeyDown(b)) return true;
         return false;
     }
@@ -55,8 +58,16 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
     /// <summary>A binding of <paramref name="action"/> went down this frame from the gamepad.</summary>
     public bool DownFromPad(TAction action)
     {
-        foreach (Binding b in BindingsOf(action))
+        foreach (Binding b in Of(action))
             if (b.IsPad && Input.GetPadDown(b.Pad)) return true;
+        return false;
+    }
+
+    /// <summary>A binding of <paramref name="action"/> went down this frame from the keyboard.</summary>
+    public bool DownFromKey(TAction action)
+    {
+        foreach (Binding b in Of(action))
+            if (!b.IsPad && KeyDown(b)) return true;
         return false;
     }
 
@@ -71,7 +82,7 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
     bool KeyDown(Binding b)
     {
         if (!Input.GetKeyDown(b.Key)) return false;
-        bool shift = Input.GetKey(Key.Shift);
+        bool shift = Input.GetKeyDownShifted(b.Key);
         if (b.Shift) return shift;
         return !shift || !HasShifted(b.Key);
     }

@@ -53,6 +53,7 @@ public static class Input
     static readonly bool[] Held = new bool[KeyCount];
     static readonly bool[] Down = new bool[KeyCount];
     static readonly bool[] Up = new bool[KeyCount];
+    static readonly bool[] ShiftAtDown = new bool[KeyCount];
     static readonly bool[] PadHeld = new bool[PadCount];
     static readonly bool[] PadPressed = new bool[PadCount];
     static readonly bool[] PadReleased = new bool[PadCount];
@@ -75,6 +76,9 @@ public static class Input
     public static bool GetKey(Key key) => Held[(int)key];
     public static bool GetKeyDown(Key key) => Down[(int)key];
     public static bool GetKeyUp(Key key) => Up[(int)key];
+
+    /// <summary>Shift was held when <paramref name="key"/> went down (this frame's press): right even when both were let go in the same frame.</summary>
+    public static bool GetKeyDownShifted(Key key) => Down[(int)key] && ShiftAtDown[(int)key];
 
     public static bool GetPad(PadButton button) => PadHeld[(int)button];
     public static bool GetPadDown(PadButton button) => PadPressed[(int)button];
@@ -148,7 +152,11 @@ public static class Input
             switch (e.Kind)
             {
                 case InputKind.KeyDown:
-                    if (!Held[(int)e.Key]) Down[(int)e.Key] = true;
+                    if (!Held[(int)e.Key])
+                    {
+                        Down[(int)e.Key] = true;
+                        ShiftAtDown[(int)e.Key] = Held[(int)Key.Shift];
+                    }
                     Held[(int)e.Key] = true;
                     Edits.Add(e);
                     break;
@@ -183,6 +191,26 @@ public static class Input
         }
         Queued.Clear();
     }
+
+    /// <summary>
+    /// Takes a press off this frame, so nothing later in the frame acts on it: the binding's "went down", and for a
+    /// key its edits (with the space that Space typed).
+    /// </summary>
+    internal static void Consume(Binding b)
+    {
+        if (b.IsPad)
+        {
+            PadPressed[(int)b.Pad] = false;
+            return;
+        }
+        Key key = b.Key;
+        Down[(int)key] = false;
+        Edits.RemoveAll(e => e.Kind == InputKind.KeyDown ? e.Key == key : key == Key.Space && e.Char == ' ');
+        if (key == Key.Space) Typed.Remove(' ');
+    }
+
+    /// <summary>A gamepad button went down this frame.</summary>
+    internal static bool AnyPadDown => Array.IndexOf(PadPressed, true) >= 0;
 
     internal static void Reset()
     {

@@ -38,6 +38,14 @@ public sealed class ActionTests : IDisposable
 
         Assert.Equal("Next", Fired(() => { Input.QueueKeyDown(Key.Tab); Input.QueueKeyUp(Key.Tab); }));
         Assert.Equal("Previous", Fired(() => { Input.QueueKeyDown(Key.Shift); Input.QueueKeyDown(Key.Tab); Input.QueueKeyUp(Key.Tab); }));
+        // Both let go within the frame (a scenario's "key Shift+Tab", a quick hand): still shifted.
+        Assert.Equal("", Fired(() => Input.QueueKeyUp(Key.Shift)));
+        Assert.Equal("Previous", Fired(() =>
+        {
+            Input.QueueKeyDown(Key.Shift); Input.QueueKeyDown(Key.Tab); Input.QueueKeyUp(Key.Tab); Input.QueueKeyUp(Key.Shift);
+        }));
+        Assert.Equal("Next", Fired(() => { Input.QueueKeyDown(Key.Tab); Input.QueueKeyUp(Key.Tab); }));
+        Input.QueueKeyDown(Key.Shift);
         // Shift matters only to a key the table also binds shifted.
         Assert.Equal("Fire", Fired(() => Input.QueueKeyDown(Key.Space)));
     }

@@ -112,6 +112,33 @@ public sealed class HeadlessHost : IDisposable
 
     public void Type(string text) => Input.QueueText(text);
 
+    /// <summary>
+    /// A press in the next frame, written as the scenario's "key" and "pad" commands write it: "Enter", "Shift+Tab"
+    /// (Shift held around Tab), "pad DPadDown". "Space" also types its space, as a keyboard does.
+    /// </summary>
+    public void Press(string press)
+    {
+        if (press.StartsWith("pad ", StringComparison.Ordinal))
+        {
+            PadButton b = Enum.Parse<PadButton>(press[4..]);
+            Input.QueuePadDown(b);
+            Input.QueuePadUp(b);
+            return;
+        }
+        Key[] keys = Array.ConvertAll(press.Split('+'), Enum.Parse<Key>);
+        foreach (Key k in keys) Input.QueueKeyDown(k);
+        if (keys[^1] == Engine.Key.Space) Input.QueueText(' ');
+        for (int i = keys.Length - 1; i >= 0; i--) Input.QueueKeyUp(keys[i]);
+    }
+
+    /// <summary>Each press in a frame of its own; what <paramref name="look"/> says after each, space-separated.</summary>
+    public string PressEach(IEnumerable<string> presses, Func<string> look) => string.Join(" ", presses.Select(p =>
+    {
+        Press(p);
+        Step();
+        return look();
+    }));
+
     public Node? Find(string path) => UiPath.Find(path);
 
     /// <summary>Window pixel position of a node's rectangle centre.</summary>

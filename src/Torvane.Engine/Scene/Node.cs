@@ -373,15 +373,18 @@ public sealed class Node
         get
         {
             Canvas? canvas = Canvas;
-            if (canvas == null) return Rect;
-            Rect r = Rect;
-            Matrix3x2 toCanvas = LocalToScreen * canvas.ScreenToCanvasMatrix;
-            Vector2 a = Vector2.Transform(r.Min, toCanvas), b = Vector2.Transform(new Vector2(r.XMax, r.Y), toCanvas);
-            Vector2 c = Vector2.Transform(r.Max, toCanvas), d = Vector2.Transform(new Vector2(r.X, r.YMax), toCanvas);
-            Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-            Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-            return Rect.FromMinMax(min, max);
+            return canvas == null ? Rect : Bounds(Rect, LocalToScreen * canvas.ScreenToCanvasMatrix);
         }
+    }
+
+    /// <summary>This node's rectangle in window pixels (x, y from the top-left); axis-aligned bounds when rotated.</summary>
+    internal Rect ScreenBounds() => Bounds(Rect, LocalToScreen);
+
+    static Rect Bounds(Rect r, Matrix3x2 m)
+    {
+        Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        Vector2 c = Vector2.Transform(r.Max, m), d = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     internal AspectRatioFitter? Fitter;

@@ -5,7 +5,7 @@ namespace Torvane.Engine;
 
 /// <summary>
 /// The engine's frame loop and the bookkeeping behind it: live components, deferred destruction, routines and the
-/// layout version. One frame runs: input, time, Start of new components, Update, routines, tweens, audio, deferred
+/// layout version. One frame runs: input (pointer routing, then focus navigation), time, Start of new components, Update, routines, tweens, audio, deferred
 /// destruction, then (when a renderer asks) layout and drawing.
 /// </summary>
 internal static class World
@@ -41,6 +41,7 @@ internal static class World
         Time.Advance(realDelta);
         Input.BeginFrame();
         EventSystem.Process();
+        FocusNavigator.Process();
         StartNew();
         UpdateAll();
         Routines.StepAll();

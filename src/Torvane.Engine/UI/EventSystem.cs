@@ -112,6 +112,28 @@ public static class EventSystem
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.IsInteractable)) Focused.Unfocus();
     }
 
+    /// <summary>
+    /// Presses and releases <paramref name="node"/> as a tap at its centre would: down, up and click go to the
+    /// handlers at or above it, so a key press looks and sounds like a tap.
+    /// </summary>
+    internal static void Press(Node node)
+    {
+        Vector2 centre = Vector2.Transform(node.Rect.Center, node.LocalToScreen);
+        Data.Position = Data.PressPosition = centre;
+        Data.Delta = Vector2.Zero;
+        Data.Wheel = 0;
+        Data.PressHit = node;
+        Data.Dragging = false;
+        Node? click = FindHandler<IPointerClickHandler>(node);
+        Node? down = FindHandler<IPointerDownHandler>(node) ?? click;
+        if (down != null)
+        {
+            Send<IPointerDownHandler>(down, static (h, d) => h.OnPointerDown(d));
+            Send<IPointerUpHandler>(down, static (h, d) => h.OnPointerUp(d));
+        }
+        if (click != null) Send<IPointerClickHandler>(click, static (h, d) => h.OnPointerClick(d));
+    }
+
     static void Down(Vector2 p)
     {
         if (_pressed) Up(_last);
@@ -198,7 +220,7 @@ public static class EventSystem
     }
 
     /// <summary>The nearest node at or above <paramref name="from"/> with an enabled component implementing T.</summary>
-    static Node? FindHandler<T>(Node? from) where T : class
+    internal static Node? FindHandler<T>(Node? from) where T : class
     {
         for (Node? n = from; n != null; n = n.Parent)
         {
@@ -233,6 +255,7 @@ public static class EventSystem
         _pressed = _dragging = false;
         Focused = null;
         DragThreshold = 10f;
+        FocusNavigator.Reset();
     }
 }
 
@@ -262,6 +285,9 @@ public abstract class Selectable : Component
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public event Action? Clicked;
+
+    /// <summary>Something listens to its clicks: a button that only stops clicks from reaching what is under it has none.</summary>
+    internal bool HasClickListeners => Clicked != null;
 
     public void OnPointerClick(PointerEvent e)
     {

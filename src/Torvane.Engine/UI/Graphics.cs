@@ -145,12 +145,5 @@ public sealed class CanvasGroup : Component
 public sealed class ClipMask : Component
 {
     /// <summary>The node's rectangle in window pixels (axis-aligned bounds when rotated).</summary>
-    internal Rect ScreenRect()
-    {
-        Rect r = Node.Rect;
-        Matrix3x2 m = Node.LocalToScreen;
-        Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(r.Max, m);
-        Vector2 c = Vector2.Transform(new Vector2(r.X, r.YMax), m), d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
-    }
+    internal Rect ScreenRect() => Node.ScreenBounds();
 }

@@ -1,6 +1,6 @@
 namespace Torvane.Engine.UI;
 
-/// <summary>Walks the canvases in sorting order and turns the visible tree into a draw list. Allocates nothing once warm.</summary>
+/// <summary>Walks the canvases in sorting order and turns the visible tree into a draw list, the focus ring last. Allocates nothing once warm.</summary>
 public static class Renderer
 {
     public static void Build(DrawList list)
@@ -14,6 +14,7 @@ public static class Renderer
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             Visit(list, c.Node, 1f, -1);
         }
+        FocusNavigator.DrawRing(list);
     }
 
     static void Visit(DrawList list, Node node, float alpha, int clip)

@@ -94,6 +94,20 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         return 0;
     }
 
+    /// <summary>Scrolls the least distance that shows all of <paramref name="target"/>, a node inside the content (its top when it is taller than the view).</summary>
+    public void ScrollIntoView(Node target)
+    {
+        if (Content == null || !Matrix3x2.Invert(Node.LocalToScreen, out Matrix3x2 inv)) return;
+        _velocity = 0;
+        Rect view = Node.Rect;
+        Rect t = target.Rect;
+        Matrix3x2 toView = target.LocalToScreen * inv;
+        float top = Vector2.Transform(new Vector2(t.X, t.YMax), toView).Y;
+        float bottom = Vector2.Transform(new Vector2(t.X, t.Y), toView).Y;
+        if (top > view.YMax || top - bottom > view.Height) Move(view.YMax - top);
+        else if (bottom < view.Y) Move(view.Y - bottom);
+    }
+
     /// <summary>0 at the top, 1 at the bottom.</summary>
     public float NormalizedPosition
     {

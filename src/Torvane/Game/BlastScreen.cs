@@ -143,6 +143,8 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>Every element of the screen, in drawing order.</summary>
     void Build()
     {
+        // The arrows, Space, Enter and the pad play; Tab still rings the buttons.
+        Node.AddComponent<FocusPlayMode>();
         Vector2 size = App.I?.Size ?? App.ReferenceResolution;
         cell = MathF.Floor(MathF.Min(196, MathF.Min((size.Y - 384 - 200 - 50) / 8.75f, (size.X - 70) / 5)));
         ceilingH = 0.34f * cell;

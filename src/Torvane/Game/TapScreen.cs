@@ -102,6 +102,8 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The HUD, the framed board field, the hint, the tools and the effect layer, sized to the screen layer.</summary>
     void Build()
     {
+        // The arrows, Space, Enter and the pad play; Tab still rings the buttons.
+        Node.AddComponent<FocusPlayMode>();
         Vector2 screen = App.I?.Size ?? App.ReferenceResolution;
         float w = screen.X, h = screen.Y;
         cell = MathF.Floor(MathF.Min(200, MathF.Min((w - 90) / size, (h - 310 - 200 - 130 - 80) / size)));

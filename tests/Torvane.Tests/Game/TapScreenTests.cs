@@ -512,8 +512,14 @@ public sealed class TapScreenTests : TapTest
         Assert.Equal((false, false), (Screen.Hammering, UiModal.AnyOpen));
         Press(Key.Escape);
         Assert.Equal("Modal_Paused", Title);
-        foreach (Key k in new[] { Key.Left, Key.Space, Key.Enter, Key.H, Key.R }) Press(k);
+        // The arrows ring the window's buttons instead of moving the cell; H and R do nothing.
+        foreach (Key k in new[] { Key.Left, Key.H, Key.R }) Press(k);
         Assert.Equal(((2, 2), 0, false, 3), (Screen.Cursor, Board.Taps, Screen.Hammering, Board.Moves));
         Assert.Equal(["Modal_Paused"], UiModal.Stack.Select(m => m.Node.Name));
+        // Space presses the ringed button, the window's close, and taps nothing.
+        Assert.EndsWith("/Panel/Close", FocusNavigator.Focused!.Node.Path);
+        Press(Key.Space);
+        Assert.False(UiModal.AnyOpen);
+        Assert.Equal(((2, 2), 0, 3), (Screen.Cursor, Board.Taps, Board.Moves));
     }
 }

@@ -102,6 +102,25 @@ public sealed class BootstrapTests : ShellTest
     }
 
     [Fact]
+    public void A_failed_start_is_retried_with_the_keys_alone()
+    {
+        WriteConfig(Config("""{ "faults": { "initializeThrows": true } }"""));
+        Launch();
+        StepUntil(() => SdkBootstrap.Failed, "the failure");
+        Host.Step();
+        Host.Key(Key.Tab);
+        Host.Step();
+        Assert.True(FocusNavigator.RingShown);
+        Assert.Same(Host.Find(Boot + "/Retry"), FocusNavigator.Focused!.Node);
+
+        WriteConfig(BaseConfig);
+        Host.Key(Key.Enter);
+        Host.Step();
+        Assert.False(SdkBootstrap.Failed);
+        StepUntil(() => AppI.Current is HomeScreen, "home after Retry");
+    }
+
+    [Fact]
     public void Begin_again_abandons_the_running_attempt_and_starts_at_Loading()
     {
         File.Delete(ConfigPath);
