@@ -78,7 +78,8 @@ public sealed class TapPadTests : TapTest
         Press(PadButton.LeftShoulder);
         Press(PadButton.Start);
         Assert.Equal(("Modal_Paused", true), (Title, Screen.Hammering));
-        foreach (PadButton b in new[] { PadButton.DPadLeft, PadButton.StickUp, PadButton.A, PadButton.LeftShoulder, PadButton.Y, PadButton.Start })
+        // The D-pad, the stick and A drive the dialog's focus there (the focus tests); the play buttons do nothing.
+        foreach (PadButton b in new[] { PadButton.LeftShoulder, PadButton.Y, PadButton.X, PadButton.Start })
             Press(b);
         Assert.Equal(((2, 2), 0, true, 3, 1000), (Screen.Cursor, Board.Taps, Screen.Hammering, Board.Moves, Save.coins));
         Assert.Equal(["Modal_Paused"], UiModal.Stack.Select(m => m.Node.Name));

@@ -151,8 +151,9 @@ public sealed class FocusOnPlayTests : TapTest
     {
         TapScreen tap = Open(Run(Plain(5)));
         var cursor = tap.Cursor;
+        // Neither the arrows nor the pad ring anything here: both move the cell.
         Assert.Equal("- -", Press("Right", "pad DPadDown"));
-        Assert.Equal((cursor.X + 1, cursor.Y), tap.Cursor);
+        Assert.Equal((cursor.X + 1, cursor.Y - 1), tap.Cursor);
 
         string tabs = Press([.. Enumerable.Repeat("Tab", 6)]);
         Assert.Contains("Hammer", tabs);
@@ -160,10 +161,10 @@ public sealed class FocusOnPlayTests : TapTest
         while (!Nav.Ringed.EndsWith("Hammer")) Press("Tab");
         Press("Space");
         Assert.True(tap.Hammering);
-        Assert.Equal((cursor.X + 1, cursor.Y), tap.Cursor);
+        Assert.Equal((cursor.X + 1, cursor.Y - 1), tap.Cursor);
 
         Assert.Equal("-", Press("Up")); // plays and hides the ring
-        Assert.Equal((cursor.X + 1, cursor.Y + 1), tap.Cursor);
+        Assert.Equal((cursor.X + 1, cursor.Y), tap.Cursor);
         Assert.Equal("-", Press("Space")); // taps the cell: the armed hammer smashes it
         Assert.False(tap.Hammering);
     }
