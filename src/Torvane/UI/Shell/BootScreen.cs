@@ -19,6 +19,7 @@ public sealed class BootScreen : GameScreen
     Text status = null!;
     Node retry = null!;
     bool subscribed;
+    int warmed;
 
     protected override void Start()
     {
@@ -50,6 +51,14 @@ public sealed class BootScreen : GameScreen
         SdkBootstrap.StateChanged += Refresh;
         subscribed = true;
         Refresh();
+    }
+
+    // Once the boot screen is on screen and waits, the home screen's glyphs are rasterised ahead, one text size a
+    // frame, so that home's first frame draws them rather than rasterising them.
+    protected override void Update()
+    {
+        if (warmed >= HomeScreen.TextSizes.Length || !status.WasDrawn) return;
+        Text.Prerasterise(Node, HomeScreen.TextCharacters, HomeScreen.TextSizes[warmed++], UiSkin.Get().font);
     }
 
     /// <summary>Shows the bootstrap's status line, and the Retry button exactly while it has failed.</summary>
