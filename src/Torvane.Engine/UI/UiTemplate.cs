@@ -97,13 +97,15 @@ public sealed class UiTemplate
                 t.Value = Str(c, "value") ?? "";
                 if (c.TryGetProperty("fontSize", out JsonElement fs)) t.FontSize = fs.GetSingle();
                 if (Col(c, "color") is { } tc) t.Color = tc;
-                if (Str(c, "align") is { } al) t.Align = Enum.Parse<TextAlign>(al, true);
-                if (Str(c, "valign") is { } va) t.VAlign = Enum.Parse<TextVAlign>(va, true);
+                // Enum.Parse<T> over our enums is compiled at its first use (ReadyToRun leaves generic framework code
+                // over another assembly's types to the JIT): a few milliseconds of a dialog's first open.
+                if (Str(c, "align") is { } al) t.Align = (TextAlign)Enum.Parse(typeof(TextAlign), al, true);
+                if (Str(c, "valign") is { } va) t.VAlign = (TextVAlign)Enum.Parse(typeof(TextVAlign), va, true);
                 if (Bool(c, "wrap") is { } wrap) t.WordWrap = wrap;
                 if (Bool(c, "autoSize") is { } au) t.AutoSize = au;
                 if (c.TryGetProperty("minSize", out JsonElement mn)) t.MinSize = mn.GetSingle();
                 if (c.TryGetProperty("maxSize", out JsonElement mx)) t.MaxSize = mx.GetSingle();
-                if (Str(c, "overflow") is { } of) t.Overflow = Enum.Parse<TextOverflow>(of, true);
+                if (Str(c, "overflow") is { } of) t.Overflow = (TextOverflow)Enum.Parse(typeof(TextOverflow), of, true);
                 if (c.TryGetProperty("maxLines", out JsonElement ml)) t.MaxLines = ml.GetInt32();
                 if (c.TryGetProperty("lineSpacing", out JsonElement ls)) t.LineSpacing = ls.GetSingle();
                 if (c.TryGetProperty("margins", out JsonElement mg) && mg.GetArrayLength() == 4)
