@@ -52,6 +52,29 @@ public sealed class UiTemplate
         }
     }
 
+    /// <summary>The sizes the template's texts are drawn at (a text that shrinks to fit: its largest), each once.</summary>
+    public IReadOnlyList<float> TextSizes()
+    {
+        var sizes = new List<float>();
+        CollectTextSizes(_root, sizes);
+        return sizes;
+    }
+
+    static void CollectTextSizes(JsonElement e, List<float> sizes)
+    {
+        if (e.TryGetProperty("components", out JsonElement comps) && comps.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in comps.EnumerateArray())
+            {
+                if (Str(c, "type") != "Text") continue;
+                // A Text's own defaults when the template leaves them out.
+                float size = c.TryGetProperty("fontSize", out JsonElement fs) ? fs.GetSingle() : 36;
+                if (Bool(c, "autoSize") == true) size = c.TryGetProperty("maxSize", out JsonElement mx) ? mx.GetSingle() : 72;
+                if (!sizes.Contains(size)) sizes.Add(size);
+            }
+        if (e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in children.EnumerateArray()) CollectTextSizes(c, sizes);
+    }
+
     static Node Build(JsonElement e, Node? parent, List<Action> deferred)
     {
         var node = new Node(Str(e, "name") ?? "Node", parent);

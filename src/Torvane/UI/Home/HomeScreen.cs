@@ -35,6 +35,9 @@ public sealed class HomeScreen : GameScreen
 
     Node taskDot = null!;
     bool listening;
+    Text? drawnMark;
+    int dialogWarmed;
+    static IReadOnlyList<float>? dialogSizes;
 
     protected override void Start()
     {
@@ -55,6 +58,16 @@ public sealed class HomeScreen : GameScreen
         DailyTasks.Changed += RefreshTaskDot;
         listening = true;
         RefreshTaskDot();
+        drawnMark = Node.Find("GiftCode/Label")?.GetComponent<Text>();
+    }
+
+    // Once home is on screen, the gift-code panel's glyphs are rasterised ahead, one text size a frame, so that its
+    // first open draws them rather than rasterising them.
+    protected override void Update()
+    {
+        if (drawnMark == null || !drawnMark.WasDrawn) return;
+        dialogSizes ??= GiftCodePanel.TextSizes();
+        if (dialogWarmed < dialogSizes.Count) Text.Prerasterise(Node, TextCharacters, dialogSizes[dialogWarmed++], UiSkin.Get().font);
     }
 
     protected override void OnDestroy()
