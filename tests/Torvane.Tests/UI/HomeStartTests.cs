@@ -31,7 +31,7 @@ public sealed class HomeStartTests : ShellTest
         Assert.Equal(warmed, GlyphAtlas.EntryCount);
 
         // Home in turn rasterises the gift-code panel's glyphs ahead, a few frames, before the panel first opens.
-        Host.Step(10);
+        Host.Step(40);
         warmed = GlyphAtlas.EntryCount;
         Click(Home + "/GiftCode");
         Host.Step();

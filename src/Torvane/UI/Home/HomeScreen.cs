@@ -61,13 +61,19 @@ public sealed class HomeScreen : GameScreen
         drawnMark = Node.Find("GiftCode/Label")?.GetComponent<Text>();
     }
 
-    // Once home is on screen, the gift-code panel's glyphs are rasterised ahead, one text size a frame, so that its
-    // first open draws them rather than rasterising them.
+    // Once home is on screen, the gift-code panel's glyphs are rasterised ahead, a few characters of one size a frame
+    // (a whole size took up to 5 ms of a frame the player may be acting in), so that its first open draws them
+    // rather than rasterising them.
     protected override void Update()
     {
+        const int PerFrame = 24;
         if (drawnMark == null || !drawnMark.WasDrawn) return;
         dialogSizes ??= GiftCodePanel.TextSizes();
-        if (dialogWarmed < dialogSizes.Count) Text.Prerasterise(Node, TextCharacters, dialogSizes[dialogWarmed++], UiSkin.Get().font);
+        int chunks = (TextCharacters.Length + PerFrame - 1) / PerFrame;
+        if (dialogWarmed >= dialogSizes.Count * chunks) return;
+        int start = dialogWarmed % chunks * PerFrame;
+        string chars = TextCharacters.Substring(start, Math.Min(PerFrame, TextCharacters.Length - start));
+        Text.Prerasterise(Node, chars, dialogSizes[dialogWarmed++ / chunks], UiSkin.Get().font);
     }
 
     protected override void OnDestroy()
