@@ -18,7 +18,7 @@ public sealed class HomeStartTests : ShellTest
     void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
 
     [Fact]
-    public void While_the_boot_screen_waits_for_the_sign_in_it_rasterises_the_glyphs_home_then_draws_and_home_those_of_the_gift_code_panel()
+    public void While_the_boot_screen_waits_for_the_sign_in_it_rasterises_the_glyphs_home_and_the_gift_code_panel_then_draw()
     {
         WriteConfig(Config("""{ "latencyMs": 150 }"""));
         GlyphAtlas.Clear();
@@ -30,9 +30,7 @@ public sealed class HomeStartTests : ShellTest
         Assert.NotNull(Host.Find(Home + "/BlastCard/Play"));
         Assert.Equal(warmed, GlyphAtlas.EntryCount);
 
-        // Home in turn rasterises the gift-code panel's glyphs ahead, a few frames, before the panel first opens.
-        Host.Step(40);
-        warmed = GlyphAtlas.EntryCount;
+        // And those of the gift-code panel when it first opens.
         Click(Home + "/GiftCode");
         Host.Step();
         Assert.True(GiftCodePanel.IsOpen);

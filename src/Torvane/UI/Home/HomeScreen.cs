@@ -35,9 +35,6 @@ public sealed class HomeScreen : GameScreen
 
     Node taskDot = null!;
     bool listening;
-    Text? drawnMark;
-    int dialogWarmed;
-    static IReadOnlyList<float>? dialogSizes;
 
     protected override void Start()
     {
@@ -58,22 +55,6 @@ public sealed class HomeScreen : GameScreen
         DailyTasks.Changed += RefreshTaskDot;
         listening = true;
         RefreshTaskDot();
-        drawnMark = Node.Find("GiftCode/Label")?.GetComponent<Text>();
-    }
-
-    // Once home is on screen, the gift-code panel's glyphs are rasterised ahead, a few characters of one size a frame
-    // (a whole size took up to 5 ms of a frame the player may be acting in), so that its first open draws them
-    // rather than rasterising them.
-    protected override void Update()
-    {
-        const int PerFrame = 24;
-        if (drawnMark == null || !drawnMark.WasDrawn) return;
-        dialogSizes ??= GiftCodePanel.TextSizes();
-        int chunks = (TextCharacters.Length + PerFrame - 1) / PerFrame;
-        if (dialogWarmed >= dialogSizes.Count * chunks) return;
-        int start = dialogWarmed % chunks * PerFrame;
-        string chars = TextCharacters.Substring(start, Math.Min(PerFrame, TextCharacters.Length - start));
-        Text.Prerasterise(Node, chars, dialogSizes[dialogWarmed++ / chunks], UiSkin.Get().font);
     }
 
     protected override void OnDestroy()

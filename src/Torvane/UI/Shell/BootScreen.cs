@@ -20,6 +20,7 @@ public sealed class BootScreen : GameScreen
     Node retry = null!;
     bool subscribed;
     int warmed;
+    List<float>? warmSizes;
 
     protected override void Start()
     {
@@ -53,12 +54,15 @@ public sealed class BootScreen : GameScreen
         Refresh();
     }
 
-    // Once the boot screen is on screen and waits, the home screen's glyphs are rasterised ahead, one text size a
-    // frame, so that home's first frame draws them rather than rasterising them.
+    // Once the boot screen is on screen and waits, the glyphs of the home screen and of the gift-code panel (its
+    // template's sizes) are rasterised ahead, one text size a frame, so that their first frames draw them rather
+    // than rasterising them. Here rather than at home: each frame that adds glyphs also sends the atlas page again,
+    // 2 ms or more on a software renderer, which at home would fall in frames the player may be acting in.
     protected override void Update()
     {
-        if (warmed >= HomeScreen.TextSizes.Length || !status.WasDrawn) return;
-        Text.Prerasterise(Node, HomeScreen.TextCharacters, HomeScreen.TextSizes[warmed++], UiSkin.Get().font);
+        if (!status.WasDrawn) return;
+        warmSizes ??= [.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()];
+        if (warmed < warmSizes.Count) Text.Prerasterise(Node, HomeScreen.TextCharacters, warmSizes[warmed++], UiSkin.Get().font);
     }
 
     /// <summary>Shows the bootstrap's status line, and the Retry button exactly while it has failed.</summary>
