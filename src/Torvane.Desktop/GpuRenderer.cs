@@ -115,7 +115,8 @@ internal sealed class GpuRenderer : IDisposable
     {
         var gpu = tex.BackendHandle as Texture2D;
         if (gpu != null && tex.UploadedVersion == tex.Version) return gpu;
-        var region = gpu == null ? null : tex.TakeDirtyRegion();
+        // A texture never uploaded goes up whole, unless only its written parts are ever drawn from (TakeDirtyRegion).
+        var region = gpu == null && tex.UploadedVersion >= 0 ? null : tex.TakeDirtyRegion();
         if (gpu == null)
         {
             gpu = new Texture2D(_device, tex.Width, tex.Height, tex.Mipmapped, SurfaceFormat.Color);

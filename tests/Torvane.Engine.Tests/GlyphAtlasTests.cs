@@ -103,5 +103,22 @@ public sealed unsafe class GlyphAtlasTests : CanvasFixture
         Assert.Contains(Enumerable.Range(0, hot.W), x => hot.Page!.Pixels[((hot.Y + hot.H / 2) * GlyphAtlas.PageSize + hot.X + x) * 4 + 3] != 0);
     }
 
+    [Fact]
+    public void A_new_page_goes_up_the_first_time_as_the_part_its_glyphs_were_written_to_and_a_plain_texture_whole()
+    {
+        GlyphAtlas.Clear();
+        Font font = Font.Default;
+        GlyphAtlas.Entry a = GlyphAtlas.Get(font, font.GlyphIndex('A'), 40, 0);
+        GlyphAtlas.Entry b = GlyphAtlas.Get(font, font.GlyphIndex('B'), 40, 0);
+        Texture page = a.Page!;
+        Assert.Equal(-1, page.UploadedVersion);
+        // Both glyphs and the one-pixel gap around them, not the whole page.
+        Assert.Equal((a.X - 1, a.Y - 1, b.X + b.W + 1 - (a.X - 1), Math.Max(a.H, b.H) + 2), page.TakeDirtyRegion());
+
+        Texture plain = Texture.Create(64, 64);
+        plain.ApplyRegion(2, 2, 8, 8);
+        Assert.Null(plain.TakeDirtyRegion());
+    }
+
     static Texture[] Distinct() => GlyphAtlas.AllPages().ToArray();
 }

@@ -1,7 +1,7 @@
 namespace Torvane.Engine;
 
 /// <summary>
-/// A GET of a file path, a file:// URL or an http(s) URL, with a timeout, on a background thread. A routine can
+/// A GET of a file path, a file:// URL or an http(s) URL (that one with a timeout) on a background thread. A routine can
 /// yield it to wait until it completes; read <see cref="Succeeded"/>, <see cref="Text"/> and <see cref="Error"/> then.
 /// </summary>
 public sealed class WebRequest : IWaitable
@@ -34,12 +34,12 @@ public sealed class WebRequest : IWaitable
 
     async Task Run(TimeSpan timeout)
     {
-        _cancel.CancelAfter(timeout);
         try
         {
             byte[] data;
             if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             {
+                _cancel.CancelAfter(timeout);
                 using HttpResponseMessage resp = await Http.GetAsync(uri, _cancel.Token).ConfigureAwait(false);
                 StatusCode = (int)resp.StatusCode;
                 if (!resp.IsSuccessStatusCode)
@@ -57,7 +57,11 @@ public sealed class WebRequest : IWaitable
                     Fail("unsupported URL scheme: " + uri.Scheme);
                     return;
                 }
-                data = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+                // Read in one go on this thread: the timer and the asynchronous file calls, at their first use, held
+                // the start-up's read of the configuration (and so the SDK's start) for ~10 ms, and neither can cut a
+                // read of a local file short. An abort still counts.
+                data = File.ReadAllBytes(path);
+                _cancel.Token.ThrowIfCancellationRequested();
             }
             Data = data;
             Text = System.Text.Encoding.UTF8.GetString(data).TrimStart('\uFEFF');

@@ -27,7 +27,7 @@ internal static unsafe class GlyphAtlas
 
     sealed class Page
     {
-        public readonly Texture Texture = Texture.Create(PageSize, PageSize);
+        public readonly Texture Texture = Texture.Create(PageSize, PageSize, drawnOnlyWhereWritten: true);
         public readonly List<Key> Keys = new();
 
         /// <summary>The frame it was last drawn from; a page drawn from in this frame is never emptied.</summary>

@@ -100,6 +100,25 @@ public sealed class Text : Graphic
     public static Vector2 MeasureWrapped(string text, float size, float width, Font? font = null, float lineSpacing = 0) =>
         Measurer.MeasureWrapped(text, font ?? Font.Default, size, width, lineSpacing);
 
+    /// <summary>
+    /// Rasterises ahead, into the glyph atlas, the characters of <paramref name="chars"/> at the size a text of
+    /// <paramref name="fontSize"/> canvas units (no outline) shows at under <paramref name="under"/>, so that the first
+    /// frame showing them draws rather than rasterises. How many glyphs were new.
+    /// </summary>
+    public static int Prerasterise(Node under, string chars, float fontSize, Font? font = null)
+    {
+        ArgumentNullException.ThrowIfNull(under);
+        ArgumentNullException.ThrowIfNull(chars);
+        Matrix3x2 m = under.LocalToScreen;
+        float px = fontSize * MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        if (px < 1f) return 0;
+        int raster = GlyphAtlas.RasterSize(px);
+        Font f = font ?? Font.Default;
+        int before = GlyphAtlas.EntryCount;
+        foreach (System.Text.Rune c in chars.EnumerateRunes()) GlyphAtlas.Get(f, f.GlyphIndex(c.Value), raster, 0);
+        return GlyphAtlas.EntryCount - before;
+    }
+
     protected override void Awake() => RaycastTarget = false;
 
     internal override void Draw(DrawList list, float alpha, int clip)
@@ -131,6 +150,9 @@ public sealed class Text : Graphic
 
     /// <summary>The raster size the text was last drawn at (0 before it was drawn).</summary>
     internal int RasterInUse => _raster;
+
+    /// <summary>Whether the text has been drawn at least once.</summary>
+    public bool WasDrawn => _raster != 0;
 
     /// <summary>
     /// The raster size to draw at. While the on-screen size keeps changing (a zoom or a punch) the last raster is kept

@@ -66,6 +66,13 @@ public sealed class Texture
     /// <summary>The part changed since the backend last uploaded (pixels), or null for the whole texture.</summary>
     internal (int X, int Y, int W, int H)? DirtyRegion;
 
+    /// <summary>
+    /// Set when nothing is ever drawn from a part of the texture before that part was written and applied with
+    /// <see cref="ApplyRegion"/> (the glyph atlas' pages): the first upload then sends those parts only, not the
+    /// whole blank texture (on a software renderer a 1024 × 1024 page took ~10 ms of the first frame).
+    /// </summary>
+    internal bool DrawnOnlyWhereWritten { get; init; }
+
     /// <summary>The backend's own object for this texture.</summary>
     public object? BackendHandle { get; set; }
 
@@ -82,6 +89,9 @@ public sealed class Texture
     public static Texture Create(int width, int height, FilterMode filter = FilterMode.Bilinear) =>
         FromPixels(width, height, new byte[width * height * 4], filter);
 
+    internal static Texture Create(int width, int height, bool drawnOnlyWhereWritten) =>
+        new(width, height, new byte[width * height * 4], FilterMode.Bilinear) { DrawnOnlyWhereWritten = drawnOnlyWhereWritten };
+
     /// <summary>Marks the pixels changed, so the backend uploads them again.</summary>
     public void Apply()
     {
@@ -97,7 +107,7 @@ public sealed class Texture
             int x1 = Math.Max(d.X + d.W, x + w), y1 = Math.Max(d.Y + d.H, y + h);
             DirtyRegion = (x0, y0, x1 - x0, y1 - y0);
         }
-        else if (UploadedVersion == Version)
+        else if (UploadedVersion == Version || (UploadedVersion < 0 && Version == 0 && DrawnOnlyWhereWritten))
         {
             DirtyRegion = (x, y, w, h);
         }
@@ -110,7 +120,7 @@ public sealed class Texture
     /// <summary>The region to upload for the current version (null: everything), and forgets it.</summary>
     public (int X, int Y, int W, int H)? TakeDirtyRegion()
     {
-        var d = UploadedVersion < 0 ? null : DirtyRegion;
+        var d = UploadedVersion < 0 && !DrawnOnlyWhereWritten ? null : DirtyRegion;
         DirtyRegion = null;
         return d;
     }

@@ -52,6 +52,29 @@ public sealed class UiTemplate
         }
     }
 
+    /// <summary>The sizes the template's texts are drawn at (a text that shrinks to fit: its largest), each once.</summary>
+    public IReadOnlyList<float> TextSizes()
+    {
+        var sizes = new List<float>();
+        CollectTextSizes(_root, sizes);
+        return sizes;
+    }
+
+    static void CollectTextSizes(JsonElement e, List<float> sizes)
+    {
+        if (e.TryGetProperty("components", out JsonElement comps) && comps.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in comps.EnumerateArray())
+            {
+                if (Str(c, "type") != "Text") continue;
+                // A Text's own defaults when the template leaves them out.
+                float size = c.TryGetProperty("fontSize", out JsonElement fs) ? fs.GetSingle() : 36;
+                if (Bool(c, "autoSize") == true) size = c.TryGetProperty("maxSize", out JsonElement mx) ? mx.GetSingle() : 72;
+                if (!sizes.Contains(size)) sizes.Add(size);
+            }
+        if (e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement c in children.EnumerateArray()) CollectTextSizes(c, sizes);
+    }
+
     static Node Build(JsonElement e, Node? parent, List<Action> deferred)
     {
         var node = new Node(Str(e, "name") ?? "Node", parent);
@@ -97,13 +120,15 @@ public sealed class UiTemplate
                 t.Value = Str(c, "value") ?? "";
                 if (c.TryGetProperty("fontSize", out JsonElement fs)) t.FontSize = fs.GetSingle();
                 if (Col(c, "color") is { } tc) t.Color = tc;
-                if (Str(c, "align") is { } al) t.Align = Enum.Parse<TextAlign>(al, true);
-                if (Str(c, "valign") is { } va) t.VAlign = Enum.Parse<TextVAlign>(va, true);
+                // Enum.Parse<T> over our enums is compiled at its first use (ReadyToRun leaves generic framework code
+                // over another assembly's types to the JIT): a few milliseconds of a dialog's first open.
+                if (Str(c, "align") is { } al) t.Align = (TextAlign)Enum.Parse(typeof(TextAlign), al, true);
+                if (Str(c, "valign") is { } va) t.VAlign = (TextVAlign)Enum.Parse(typeof(TextVAlign), va, true);
                 if (Bool(c, "wrap") is { } wrap) t.WordWrap = wrap;
                 if (Bool(c, "autoSize") is { } au) t.AutoSize = au;
                 if (c.TryGetProperty("minSize", out JsonElement mn)) t.MinSize = mn.GetSingle();
                 if (c.TryGetProperty("maxSize", out JsonElement mx)) t.MaxSize = mx.GetSingle();
-                if (Str(c, "overflow") is { } of) t.Overflow = Enum.Parse<TextOverflow>(of, true);
+                if (Str(c, "overflow") is { } of) t.Overflow = (TextOverflow)Enum.Parse(typeof(TextOverflow), of, true);
                 if (c.TryGetProperty("maxLines", out JsonElement ml)) t.MaxLines = ml.GetInt32();
                 if (c.TryGetProperty("lineSpacing", out JsonElement ls)) t.LineSpacing = ls.GetSingle();
                 if (c.TryGetProperty("margins", out JsonElement mg) && mg.GetArrayLength() == 4)

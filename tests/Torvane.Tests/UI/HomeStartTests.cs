@@ -18,6 +18,33 @@ public sealed class HomeStartTests : ShellTest
     void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
 
     [Fact]
+    public void While_the_boot_screen_waits_for_the_sign_in_it_rasterises_the_glyphs_home_and_the_gift_code_panel_then_draw()
+    {
+        WriteConfig(Config("""{ "latencyMs": 150 }"""));
+        GlyphAtlas.Clear();
+        Launch();
+        StepUntil(() => AppI.Current is HomeScreen, "the home screen");
+        int warmed = GlyphAtlas.EntryCount;
+        // Home builds and draws in the next frame: every glyph it draws is in the atlas already.
+        Host.Step();
+        Assert.NotNull(Host.Find(Home + "/BlastCard/Play"));
+        Assert.Equal(warmed, GlyphAtlas.EntryCount);
+
+        // And those of the gift-code panel when it first opens.
+        Click(Home + "/GiftCode");
+        Host.Step();
+        Assert.True(GiftCodePanel.IsOpen);
+        Assert.Equal(warmed, GlyphAtlas.EntryCount);
+        GiftCodePanel.CloseIfOpen();
+
+        // Which is the warm-up's doing: drawn from an empty atlas, the same screen rasterises glyphs.
+        GlyphAtlas.Clear();
+        AppI.ShowHome();
+        Host.Step(2);
+        Assert.True(GlyphAtlas.EntryCount > 0);
+    }
+
+    [Fact]
     public void Two_quick_taps_on_Logout_clear_the_record_and_start_over_back_to_home()
     {
         LaunchToHome();

@@ -203,6 +203,14 @@ public sealed class SfxTests : KitTest
     [InlineData(Sfx.Win, "0A641F25573C3601")]
     [InlineData(Sfx.Heartbeat, "B22D01B7101CEEF8")]
     [InlineData(Sfx.Music, "B6BE72365E4BCDAF")]
+    [InlineData(Sfx.Merge, "FF64010C292D3125")]
+    [InlineData(Sfx.Coin, "CF0194081D1829A6")]
+    [InlineData(Sfx.Over, "34EE70D851C7904E")]
+    [InlineData(Sfx.LevelUp, "97554AB6539726F3")]
+    [InlineData(Sfx.NewMax, "20D415ABEC8CAE6A")]
+    [InlineData(Sfx.Crazy, "D7CE8CA0C2D69238")]
+    [InlineData(Sfx.Thaw, "48CB511D9BAC01D8")]
+    [InlineData(Sfx.Star, "EF49EF23940ABEC5")]
     public void The_registered_sounds_keep_their_samples_to_the_bit(string name, string hash)
     {
         Init();

@@ -64,6 +64,9 @@ public sealed class GiftCodePanel : Component
         open = panel;
     }
 
+    /// <summary>The sizes of the panel's texts, from its template (none without one).</summary>
+    internal static IReadOnlyList<float> TextSizes() => Resources.LoadTemplate(TemplatePath)?.TextSizes() ?? [];
+
     /// <summary>Closes the open panel at once, busy or not (the log-out).</summary>
     public static void CloseIfOpen()
     {

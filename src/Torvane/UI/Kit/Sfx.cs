@@ -92,7 +92,15 @@ public static class Sfx
     /// <summary>Synthesises and registers the whole sound table, in order (the music, most of the work, spreads its pitches over a few threads).</summary>
     internal static void RegisterAll()
     {
-        foreach (var (name, recipe) in Table) Add(name, recipe());
+        unitBells = new Dictionary<float, double[]>();
+        try
+        {
+            foreach (var (name, recipe) in Table) Add(name, recipe());
+        }
+        finally
+        {
+            unitBells = null;
+        }
     }
 
     static SaveData? Settings => SaveManager.Data;
@@ -189,14 +197,33 @@ public static class Sfx
     {
         int n = Samples(seconds);
         var s = new float[n];
+        double[] unit = UnitBell(hz, n);
+        for (int i = 0; i < n; i++) s[i] = (float)(unit[i] * gain);
+        return s;
+    }
+
+    // While the table is synthesised, each pitch's bell before its gain is kept: the sequences strike the same
+    // pitches again (half the bells' samples, the larger part of the table's time on the start-up's path). A sample
+    // is the same to the bit, the same operations in the same order.
+    static Dictionary<float, double[]>? unitBells;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static double[] UnitBell(float hz, int n)
+    {
+        double[]? known = null;
+        if (unitBells != null && unitBells.TryGetValue(hz, out known) && known.Length >= n) return known;
+        var u = new double[n];
+        int from = known?.Length ?? 0;
+        known?.CopyTo(u, 0);
         double w = 2 * Math.PI * hz;
-        for (int i = 0; i < n; i++)
+        for (int i = from; i < n; i++)
         {
             double t = (double)i / Rate;
             double partials = Math.Sin(w * t) + 0.45 * Math.Sin(2 * w * t) + 0.2 * Math.Sin(3.01 * w * t);
-            s[i] = (float)(Math.Min(i / 132.3, 1) * Math.Exp(-9 * t) * partials / 1.65 * gain);
+            u[i] = Math.Min(i / 132.3, 1) * Math.Exp(-9 * t) * partials / 1.65;
         }
-        return s;
+        if (unitBells != null) unitBells[hz] = u;
+        return u;
     }
 
     /// <summary>An arpeggio of bells, one every <paramref name="noteSeconds"/>, each ringing 0.35 s past the next onset.</summary>

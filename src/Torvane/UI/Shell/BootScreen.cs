@@ -19,6 +19,8 @@ public sealed class BootScreen : GameScreen
     Text status = null!;
     Node retry = null!;
     bool subscribed;
+    int warmed;
+    List<float>? warmSizes;
 
     protected override void Start()
     {
@@ -50,6 +52,17 @@ public sealed class BootScreen : GameScreen
         SdkBootstrap.StateChanged += Refresh;
         subscribed = true;
         Refresh();
+    }
+
+    // Once the boot screen is on screen and waits, the glyphs of the home screen and of the gift-code panel (its
+    // template's sizes) are rasterised ahead, one text size a frame, so that their first frames draw them rather
+    // than rasterising them. Here rather than at home: each frame that adds glyphs also sends the atlas page again,
+    // 2 ms or more on a software renderer, which at home would fall in frames the player may be acting in.
+    protected override void Update()
+    {
+        if (!status.WasDrawn) return;
+        warmSizes ??= [.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()];
+        if (warmed < warmSizes.Count) Text.Prerasterise(Node, HomeScreen.TextCharacters, warmSizes[warmed++], UiSkin.Get().font);
     }
 
     /// <summary>Shows the bootstrap's status line, and the Retry button exactly while it has failed.</summary>
