@@ -48,6 +48,7 @@ internal sealed class GpuRenderer : IDisposable
     /// <summary>Draws the list into the current render target of the given size.</summary>
     public void Render(DrawList list, int width, int height)
     {
+        foreach (EngineTexture t in list.Prepare) Upload(t);
         EngineColor cc = list.ClearColor;
         _device.Clear(new XnaColor(cc.R, cc.G, cc.B, 1f));
         _device.BlendState = BlendState.AlphaBlend;

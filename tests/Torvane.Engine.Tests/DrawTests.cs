@@ -34,6 +34,22 @@ public sealed class DrawTests : CanvasFixture
     }
 
     [Fact]
+    public void Textures_asked_for_ahead_reach_the_backend_one_a_frame_without_being_drawn()
+    {
+        Texture a = Texture.Create(4, 4), b = Texture.Create(4, 4);
+        Renderer.Prepare(a);
+        Renderer.Prepare(b);
+        var seen = new List<Texture>();
+        for (int i = 0; i < 3; i++)
+        {
+            Host.Step();
+            seen.AddRange(Host.DrawList.Prepare);
+            Assert.Empty(Host.DrawList.Quads);
+        }
+        Assert.Equal([a, b], seen);
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_down_the_tree_and_zero_draws_nothing()
     {
         var outer = new Node("Outer", Canvas.Node);

@@ -90,4 +90,13 @@ public sealed class CodeWarmupTests
         // The tests' assembly brings the engine along (it lies in the same folder), plus its own methods.
         Assert.True(withTests > engineOnly, withTests + " against " + engineOnly);
     }
+
+    [Theory]
+    [InlineData(typeof(object), true)]            // System.Private.CoreLib
+    [InlineData(typeof(List<int>), true)]
+    [InlineData(typeof(System.Text.Json.JsonDocument), true)]
+    [InlineData(typeof(Xunit.FactAttribute), false)]
+    [InlineData(typeof(Node), false)]
+    public void Dotnets_own_assemblies_are_never_warmed_even_when_they_lie_beside_the_game(Type inAssembly, bool platform) =>
+        Assert.Equal(platform, CodeWarmup.IsPlatform(inAssembly.Assembly.GetName()));
 }

@@ -79,7 +79,22 @@ public static class CodeWarmup
         return count;
     }
 
-    /// <summary>The roots and, transitively, the assemblies they reference from the application's folder (not the framework's).</summary>
+    // The keys .NET's own assemblies are signed with. A self-contained build carries the framework in the
+    // application's folder: without this the warm-up walked into it (some 116,000 methods, 1.4 s of a core, and
+    // frames of 90 ms on the main thread waiting on the runtime's locks meanwhile).
+    static readonly HashSet<string> PlatformKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "7cec85d7bea7798e", "b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "b77a5c561934e089", "adb9793829ddae60", "31bf3856ad364e35",
+    };
+
+    /// <summary>Whether the assembly is one of .NET's own, wherever it lies.</summary>
+    internal static bool IsPlatform(AssemblyName name)
+    {
+        byte[]? token = name.GetPublicKeyToken();
+        return token is { Length: > 0 } && PlatformKeys.Contains(Convert.ToHexString(token));
+    }
+
+    /// <summary>The roots and, transitively, the assemblies they reference from the application's folder (not .NET's own).</summary>
     static List<Assembly> Ours(Assembly[] roots)
     {
         string dir = AppContext.BaseDirectory;
@@ -94,7 +109,7 @@ public static class CodeWarmup
             found.Add(a);
             foreach (AssemblyName name in a.GetReferencedAssemblies())
             {
-                if (!seen.Add(name.Name ?? "") || !File.Exists(Path.Combine(dir, name.Name + ".dll"))) continue;
+                if (!seen.Add(name.Name ?? "") || IsPlatform(name) || !File.Exists(Path.Combine(dir, name.Name + ".dll"))) continue;
                 try { queue.Enqueue(Assembly.Load(name)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
                 {

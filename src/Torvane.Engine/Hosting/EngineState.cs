@@ -14,6 +14,7 @@ internal static class EngineState
         Input.Reset();
         UI.Canvas.Reset();
         UI.EventSystem.Reset();
+        UI.Renderer.Reset();
         Tweening.Tweens.Reset();
         Audio.Haptics.Reset();
         Resources.Reset();

@@ -28,9 +28,13 @@ public sealed class DrawList
 
     public Color ClearColor;
 
+    /// <summary>Textures the backend should have ready before they are first drawn (see <see cref="Renderer.Prepare"/>).</summary>
+    public readonly List<Texture> Prepare = new();
+
     public void Clear()
     {
         Quads.Clear();
         Clips.Clear();
+        Prepare.Clear();
     }
 }

@@ -3,10 +3,22 @@ namespace Torvane.Engine.UI;
 /// <summary>Walks the canvases in sorting order and turns the visible tree into a draw list, the focus ring last. Allocates nothing once warm.</summary>
 public static class Renderer
 {
+    static readonly Queue<Texture> Preparing = new();
+
+    /// <summary>
+    /// Asks the backend to make the texture ready (on the GPU, with its smaller levels) in a coming frame, without
+    /// drawing it: a screen can have its pictures sent while nothing waits, not in the frame that first shows them.
+    /// One texture a frame.
+    /// </summary>
+    public static void Prepare(Texture texture) => Preparing.Enqueue(texture);
+
+    internal static void Reset() => Preparing.Clear();
+
     public static void Build(DrawList list)
     {
         list.Clear();
         list.ClearColor = Screen.ClearColor;
+        if (Preparing.Count > 0) list.Prepare.Add(Preparing.Dequeue());
         List<Canvas> canvases = Canvas.Sorted();
         for (int i = 0; i < canvases.Count; i++)
         {

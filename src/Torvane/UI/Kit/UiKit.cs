@@ -152,6 +152,9 @@ public static class UiKit
         ["icon_star"] = ("*", UiSkin.Gold),
     };
 
+    /// <summary>Every icon the game shows (the shop's three pack sizes have no stand-in of their own: the coin's).</summary>
+    public static IEnumerable<string> IconNames => [.. Fallbacks.Keys, "icon_coins_small", "icon_coins_medium", "icon_coins_large"];
+
     /// <summary>The colour of the icon's disc, the same for the lettered stand-in and the packaged picture.</summary>
     public static Color IconColour(string icon) => Fallbacks.TryGetValue(icon, out var f) ? f.Colour : UiSkin.Muted;
 

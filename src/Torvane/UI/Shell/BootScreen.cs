@@ -21,6 +21,7 @@ public sealed class BootScreen : GameScreen
     bool subscribed;
     int warmed;
     List<float>? warmSizes;
+    IEnumerator<string>? warmIcons;
 
     protected override void Start()
     {
@@ -57,12 +58,16 @@ public sealed class BootScreen : GameScreen
     // Once the boot screen is on screen and waits, the glyphs of the home screen and of the gift-code panel (its
     // template's sizes) are rasterised ahead, one text size a frame, so that their first frames draw them rather
     // than rasterising them. Here rather than at home: each frame that adds glyphs also sends the atlas page again,
-    // 2 ms or more on a software renderer, which at home would fall in frames the player may be acting in.
+    // 2 ms or more on a software renderer, which at home would fall in frames the player may be acting in. The icon
+    // pictures are read and sent to the GPU the same way, one a frame (at home they took some 18 ms of its frame).
     protected override void Update()
     {
         if (!status.WasDrawn) return;
+        UiSkin skin = UiSkin.Get();
         warmSizes ??= [.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()];
-        if (warmed < warmSizes.Count) Text.Prerasterise(Node, HomeScreen.TextCharacters, warmSizes[warmed++], UiSkin.Get().font);
+        if (warmed < warmSizes.Count) Text.Prerasterise(Node, HomeScreen.TextCharacters, warmSizes[warmed++], skin.font);
+        warmIcons ??= UiKit.IconNames.GetEnumerator();
+        if (warmIcons.MoveNext() && skin.Art(warmIcons.Current) is { } picture) Renderer.Prepare(picture.Texture);
     }
 
     /// <summary>Shows the bootstrap's status line, and the Retry button exactly while it has failed.</summary>
