@@ -231,12 +231,19 @@ public sealed class ScenarioTests : IDisposable
                 perf.EndFrame();
             }
             Frame("BootScreen", 150);
-            Frame("home");
+            // Home shows in the first of two steps a late window runs before it draws: one frame, all of it home's.
+            perf.BeginFrame();
+            PerfRecorder.Milestone("home");
+            Thread.Sleep(30);
+            perf.BeginFrame();
+            perf.EndUpdate();
+            perf.EndFrame();
+            Assert.True(perf.HomeFrameMs >= 30, perf.HomeFrameMs + " ms");
             Frame(null);
             Frame("Modal_Shop", 100);
             Frame(null);
             var (ms, built, frame) = perf.LongestAfterHome;
-            Assert.Equal(("Modal_Shop", 3), (built, frame));
+            Assert.Equal(("Modal_Shop", 3), (built, frame)); // drawn frames are counted
             Assert.True(ms > 0 && perf.HomeFrameMs > 0);
             using var doc = JsonDocument.Parse(perf.ToJson());
             Assert.Equal("Modal_Shop", doc.RootElement.GetProperty("longestFrameAfterHome").GetProperty("built").GetString());

@@ -108,7 +108,8 @@ public sealed class PerfRecorder
     // CPU and wall nanoseconds from one frame's start to the next, summed by the kind of frame they followed.
     long _cpuAt = -1, _wallAt;
     readonly long[] _cpuOf = new long[2], _wallOf = new long[2];
-    bool _afterHome;
+    bool _afterHome, _open;
+    long _frameStart;
     double _longestAfterHome;
     string? _longestBuilt;
     int _longestFrame;
@@ -144,9 +145,13 @@ public sealed class PerfRecorder
         }
         if (_seen >= Warmup) CountCpu(_playbackSeen);
         _playbackSeen = _playback;
-        // Home's milestone is noted during its first frame; the frames after it are the ones a player waits on.
-        _afterHome = _homeSeen;
-        _building = null;
+        // A window that fell behind runs several steps before it draws once: they make one frame for the player.
+        if (!_open)
+        {
+            _open = true;
+            _frameStart = Stopwatch.GetTimestamp();
+            _building = null;
+        }
         _b0 = GC.GetAllocatedBytesForCurrentThread();
         _t0 = Stopwatch.GetTimestamp();
     }
@@ -191,10 +196,16 @@ public sealed class PerfRecorder
         long b = GC.GetAllocatedBytesForCurrentThread() - _b0;
         long lastEnd = _lastEnd;
         _lastEnd = t2;
-        if (!_afterHome && _homeSeen) HomeFrameMs = Stopwatch.GetElapsedTime(_t0, t2).TotalMilliseconds;
+        _open = false;
+        double frameMs = Stopwatch.GetElapsedTime(_frameStart, t2).TotalMilliseconds;
+        // Home's milestone is noted during its first frame; the frames after it are the ones a player waits on.
+        if (_homeSeen && !_afterHome)
+        {
+            HomeFrameMs = frameMs;
+            _afterHome = true;
+        }
         else if (_afterHome)
         {
-            double frameMs = Stopwatch.GetElapsedTime(_t0, t2).TotalMilliseconds;
             if (frameMs > _longestAfterHome)
             {
                 _longestAfterHome = frameMs;
