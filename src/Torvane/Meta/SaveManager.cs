@@ -77,9 +77,21 @@ public static class SaveManager
         d ??= new SaveData();
         Normalize(d);
         Data = d;
-        // The serializer builds its caches at its first use: here, rather than in the save at the end of a move.
-        JsonSerializer.SerializeToUtf8Bytes(d, SaveJson.Default.SaveData);
         Replaced?.Invoke();
+    }
+
+    static bool warmedUp;
+
+    /// <summary>
+    /// Has the serializer build its caches (its first use takes 20 to 30 ms) while nothing waits, rather than in the
+    /// save at the end of a move or in the first snapshot the cloud sync asks for. The boot screen calls it while it
+    /// waits for the sign-in: not in the first frame. Main thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (warmedUp || Data == null) return;
+        warmedUp = true;
+        JsonSerializer.SerializeToUtf8Bytes(Data, SaveJson.Default.SaveData);
     }
 
     /// <summary>

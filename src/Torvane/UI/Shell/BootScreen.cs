@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.UI;
+using Torvane.Meta;
 using Torvane.Sdk;
 
 namespace Torvane.UI;
@@ -59,10 +60,12 @@ public sealed class BootScreen : GameScreen
     // template's sizes) are rasterised ahead, one text size a frame, so that their first frames draw them rather
     // than rasterising them. Here rather than at home: each frame that adds glyphs also sends the atlas page again,
     // 2 ms or more on a software renderer, which at home would fall in frames the player may be acting in. The icon
-    // pictures are read and sent to the GPU the same way, one a frame (at home they took some 18 ms of its frame).
+    // pictures are read and sent to the GPU the same way, one a frame (at home they took some 18 ms of its frame),
+    // and the record's serializer warms up in the first of these frames.
     protected override void Update()
     {
         if (!status.WasDrawn) return;
+        SaveManager.WarmUp();
         UiSkin skin = UiSkin.Get();
         warmSizes ??= [.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()];
         if (warmed < warmSizes.Count) Text.Prerasterise(Node, HomeScreen.TextCharacters, warmSizes[warmed++], skin.font);
