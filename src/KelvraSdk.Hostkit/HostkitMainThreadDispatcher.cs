@@ -1,12 +1,13 @@
 using System.Globalization;
 using Torvane.Engine;
+using Torvane.Engine.Hosting;
 
 namespace KelvraSDK;
 
 /// <summary>
 /// Moves work from the SDK's native threads onto the thread that runs the frame loop. Fire-and-forget work is
 /// drained once per frame by <see cref="DispatcherDriver"/>; waiting work blocks its caller until the main thread
-/// ran it, or until a timeout.
+/// ran it (between frames while the frame loop sleeps, else in the next frame), or until a timeout.
 /// </summary>
 public static class HostkitMainThreadDispatcher
 {
@@ -26,6 +27,8 @@ public static class HostkitMainThreadDispatcher
         int id = Environment.CurrentManagedThreadId;
         if (_mainThreadId != -1 && _mainThreadId != id) return false;
         _mainThreadId = id;
+        // A waiting dispatch is served while the frame loop sleeps, not only at the next frame.
+        BetweenFrames.Serve = RunWaiting;
         if (Component.IsAlive(_driver)) return true;
         DispatcherDriver? driver = SceneManager.FindComponent<DispatcherDriver>(includeInactive: true);
         if (driver == null)
@@ -81,6 +84,7 @@ public static class HostkitMainThreadDispatcher
             Queue.Enqueue(completion.Run);
             Waiting.Add(completion);
         }
+        BetweenFrames.Wake();
         if (!completion.Done.Wait(timeoutMilliseconds))
         {
             bool discarded = completion.TryCancel();
@@ -170,6 +174,7 @@ public static class HostkitMainThreadDispatcher
         }
         _mainThreadId = -1;
         _driver = null;
+        BetweenFrames.Serve = null;
     }
 
     static void Drain()

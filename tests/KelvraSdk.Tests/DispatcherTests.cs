@@ -56,6 +56,24 @@ public sealed class DispatcherTests : SdkTest
     }
 
     [Fact]
+    public void A_waiting_dispatch_runs_while_the_frame_loop_sleeps_without_waiting_for_the_next_frame()
+    {
+        BecomeMainThread();
+        var pacer = new Torvane.Engine.Hosting.FramePacer();
+        pacer.Next(TimeSpan.FromSeconds(0.4)); // the first call returns at once
+        int frame = Time.FrameCount, ranOn = -1;
+        bool answered = false;
+        var worker = new Thread(() => answered = HostkitMainThreadDispatcher.TryEnqueueBlocking(
+            () => ranOn = Environment.CurrentManagedThreadId, 5000));
+        worker.Start();
+        // The pacer sleeps a whole step; no frame runs meanwhile.
+        Assert.Equal(1, pacer.Next(TimeSpan.FromSeconds(0.4)));
+        worker.Join();
+        Assert.True(answered);
+        Assert.Equal((MainThreadId, frame), (ranOn, Time.FrameCount));
+    }
+
+    [Fact]
     public void A_failing_queued_action_is_logged_and_the_queue_goes_on()
     {
         BecomeMainThread();

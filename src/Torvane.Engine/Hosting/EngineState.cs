@@ -15,6 +15,7 @@ internal static class EngineState
         UI.Canvas.Reset();
         UI.EventSystem.Reset();
         UI.Renderer.Reset();
+        BetweenFrames.Reset();
         Tweening.Tweens.Reset();
         Audio.Haptics.Reset();
         Resources.Reset();

@@ -17,8 +17,11 @@ public sealed class FramePacer
     readonly Action<long> _sleepUntil;
     long _last = -1, _owed;
 
-    /// <summary>On the process's high-resolution clock, sleeping with the finest timer the platform gives.</summary>
-    public FramePacer() : this(Stopwatch.GetTimestamp, PreciseSleep.Until) { }
+    /// <summary>
+    /// On the process's high-resolution clock, sleeping with the finest timer the platform gives and serving
+    /// <see cref="BetweenFrames"/> work while it sleeps.
+    /// </summary>
+    public FramePacer() : this(Stopwatch.GetTimestamp, BetweenFrames.SleepUntil) { }
 
     /// <param name="now">Timestamps in <see cref="Stopwatch.Frequency"/> ticks a second.</param>
     /// <param name="sleepUntil">Returns at that timestamp or soon after (may return early; the pacer sleeps again).</param>
@@ -61,6 +64,50 @@ public sealed class FramePacer
     public int Next(TimeSpan step) => Next(step, step);
 }
 
+/// <summary>
+/// Work another thread waits for from the main thread, run while the main thread sleeps between frames instead of
+/// at the next frame: a background thread that needs the game's answer (the cloud sync's snapshot) then waits
+/// microseconds, not up to a frame each time. The work runs between two frames, where the game's state is whole.
+/// </summary>
+public static class BetweenFrames
+{
+    // No spinning before it blocks: the wait is most of every frame.
+    static readonly ManualResetEventSlim Woken = new(false, spinCount: 0);
+
+    /// <summary>Runs what is waiting; set by the layer that queues such work. Main thread.</summary>
+    public static Action? Serve { get; set; }
+
+    /// <summary>Work for <see cref="Serve"/> is waiting: a sleeping main thread wakes for it. Any thread.</summary>
+    public static void Wake() => Woken.Set();
+
+    /// <summary>
+    /// Returns at the deadline, or earlier after serving waiting work (the pacer then sleeps again). Where the
+    /// system's timed waits are fine-grained it waits on the wake-up in whole milliseconds rounded up: one wake a
+    /// frame, at most a millisecond late, which the pacer takes off the next wait. Elsewhere it sleeps as before and
+    /// the work waits for the next frame.
+    /// </summary>
+    internal static void SleepUntil(long deadline)
+    {
+        Action? serve = Serve;
+        long left = deadline - Stopwatch.GetTimestamp();
+        if (serve == null || left <= 0 || !PreciseSleep.Unix)
+        {
+            PreciseSleep.Until(deadline);
+            return;
+        }
+        int ms = (int)Math.Min(int.MaxValue, (left * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency);
+        if (!Woken.Wait(ms)) return;
+        Woken.Reset();
+        serve();
+    }
+
+    internal static void Reset()
+    {
+        Serve = null;
+        Woken.Reset();
+    }
+}
+
 /// <summary>Sleeping to a deadline on the high-resolution clock without spinning where the platform allows it.</summary>
 static class PreciseSleep
 {
@@ -74,7 +121,7 @@ static class PreciseSleep
     [DllImport("libc", EntryPoint = "nanosleep")]
     static extern int NanoSleep(ref TimeSpec duration, nint remaining);
 
-    static readonly bool Unix = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+    internal static readonly bool Unix = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
     /// <summary>Returns at <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp) or shortly after.</summary>
     public static void Until(long deadline)
