@@ -11,11 +11,6 @@ namespace Torvane.Tests.Shell;
 
 public sealed class BootstrapTests : ShellTest
 {
-    const string Boot = "[App]/Canvas/SafeArea/Screens/BootScreen";
-
-    string Status => Host.Find(Boot + "/Status")!.GetComponent<Text>()!.Value;
-    bool RetryShown => Host.Find(Boot + "/Retry")!.ActiveInHierarchy;
-
     [Fact]
     public void The_boot_screen_shows_the_title_loading_then_leads_home_when_the_sdk_is_ready()
     {

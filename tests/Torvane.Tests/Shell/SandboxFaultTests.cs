@@ -13,11 +13,6 @@ namespace Torvane.Tests.Shell;
 /// <summary>The game against the sandbox's injected faults: it stays responsive, says what happened and loses nothing.</summary>
 public sealed class SandboxFaultTests : ShellTest
 {
-    const string Boot = "[App]/Canvas/SafeArea/Screens/BootScreen";
-
-    string Status => Host.Find(Boot + "/Status")!.GetComponent<Text>()!.Value;
-    bool RetryShown => Host.Find(Boot + "/Retry")!.ActiveInHierarchy;
-
     /// <summary>Frames and the clock the SDK keeps to, moved on together, as in a window.</summary>
     void StepBoth(SteppedTimers clock, float seconds)
     {

@@ -30,6 +30,12 @@ public abstract class ShellTest : IDisposable
         }
         """;
 
+    protected const string Boot = "[App]/Canvas/SafeArea/Screens/BootScreen";
+
+    /// <summary>The boot screen's status line, and whether its Retry button shows.</summary>
+    protected string Status => Host.Find(Boot + "/Status")!.GetComponent<Torvane.Engine.UI.Text>()!.Value;
+    protected bool RetryShown => Host.Find(Boot + "/Retry")!.ActiveInHierarchy;
+
     protected readonly HeadlessHost Host;
     protected readonly string Dir;
     protected readonly string Assets;
