@@ -108,16 +108,17 @@ public static class BetweenFrames
     }
 }
 
+/// <summary>The C library's struct timespec, for the system calls below.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct TimeSpec
+{
+    public nint Seconds;
+    public nint Nanoseconds;
+}
+
 /// <summary>Sleeping to a deadline on the high-resolution clock without spinning where the platform allows it.</summary>
 static class PreciseSleep
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public nint Seconds;
-        public nint Nanoseconds;
-    }
-
     [DllImport("libc", EntryPoint = "nanosleep")]
     static extern int NanoSleep(ref TimeSpec duration, nint remaining);
 
@@ -146,13 +147,6 @@ static class PreciseSleep
 /// <summary>The CPU time the calling thread has used, where the platform tells it.</summary>
 static class ThreadCpu
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public nint Seconds;
-        public nint Nanoseconds;
-    }
-
     [DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out TimeSpec time);
 
