@@ -21,13 +21,12 @@ public sealed class HomeScreen : GameScreen
     /// <summary>
     /// The sizes of the texts the home screen and its top bar show (of a shrinking text, its largest), and the
     /// characters they are made of: the boot screen rasterises these ahead while it waits for the sign-in. A size
-    /// missing here is rasterised in home's first frame instead.
+    /// missing here is rasterised in home's first frame instead. The icons' lettered stand-ins are left out: the
+    /// icons are packaged pictures.
     /// </summary>
     internal static readonly float[] TextSizes =
     [
         72, 34, 40, 56, 36, 52, 38, 48, 46, 22,
-        // The letters standing in for icons without art: 0.6 of the icon, the entries' icons 82 % of their button.
-        0.6f * 0.82f * 150, 0.6f * 72,
     ];
 
     internal const string TextCharacters =
