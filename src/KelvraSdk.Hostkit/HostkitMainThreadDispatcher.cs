@@ -5,9 +5,11 @@ using Torvane.Engine.Hosting;
 namespace KelvraSDK;
 
 /// <summary>
-/// Moves work from the SDK's native threads onto the thread that runs the frame loop. Fire-and-forget work is
-/// drained once per frame by <see cref="DispatcherDriver"/>; waiting work blocks its caller until the main thread
-/// ran it (between frames while the frame loop sleeps, else in the next frame), or until a timeout.
+/// Moves work from the SDK's native threads onto the thread that runs the frame loop. Queued work runs between
+/// frames while the frame loop sleeps, else in the next frame (drained once per frame by
+/// <see cref="DispatcherDriver"/>), in the order it was queued: an answer that leads to the next request (the
+/// sign-in after initialisation, home after the cloud sync) then waits microseconds, not up to a frame. Waiting work
+/// blocks its caller until the main thread ran it, or until a timeout.
 /// </summary>
 public static class HostkitMainThreadDispatcher
 {
@@ -27,8 +29,8 @@ public static class HostkitMainThreadDispatcher
         int id = Environment.CurrentManagedThreadId;
         if (_mainThreadId != -1 && _mainThreadId != id) return false;
         _mainThreadId = id;
-        // A waiting dispatch is served while the frame loop sleeps, not only at the next frame.
-        BetweenFrames.Serve = RunWaiting;
+        // Queued work is served while the frame loop sleeps, not only at the next frame.
+        BetweenFrames.Serve = Drain;
         if (Component.IsAlive(_driver)) return true;
         DispatcherDriver? driver = SceneManager.FindComponent<DispatcherDriver>(includeInactive: true);
         if (driver == null)
@@ -54,6 +56,7 @@ public static class HostkitMainThreadDispatcher
         if (Ready)
         {
             lock (Lock) Queue.Enqueue(action);
+            BetweenFrames.Wake();
             return;
         }
         Console.Error.WriteLine(

@@ -56,21 +56,30 @@ public sealed class DispatcherTests : SdkTest
     }
 
     [Fact]
-    public void A_waiting_dispatch_runs_while_the_frame_loop_sleeps_without_waiting_for_the_next_frame()
+    public void Work_queued_or_waited_for_runs_while_the_frame_loop_sleeps_in_order_without_waiting_for_the_next_frame()
     {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // elsewhere the work waits for the frame
         BecomeMainThread();
         var pacer = new Torvane.Engine.Hosting.FramePacer();
         pacer.Next(TimeSpan.FromSeconds(0.4)); // the first call returns at once
-        int frame = Time.FrameCount, ranOn = -1;
+        int frame = Time.FrameCount;
+        var ran = new List<(string What, int Thread)>();
+        void Note(string what) => ran.Add((what, Environment.CurrentManagedThreadId));
         bool answered = false;
-        var worker = new Thread(() => answered = HostkitMainThreadDispatcher.TryEnqueueBlocking(
-            () => ranOn = Environment.CurrentManagedThreadId, 5000));
+        var worker = new Thread(() =>
+        {
+            HostkitMainThreadDispatcher.Enqueue(() => Note("event"));
+            answered = HostkitMainThreadDispatcher.TryEnqueueBlocking(() => Note("waited"), 5000);
+            HostkitMainThreadDispatcher.Enqueue(() => Note("later event"));
+        });
         worker.Start();
-        // The pacer sleeps a whole step; no frame runs meanwhile.
+        // The pacer sleeps a whole step and no frame runs meanwhile: all of it, the event queued after the wait
+        // included, was served during the sleep.
         Assert.Equal(1, pacer.Next(TimeSpan.FromSeconds(0.4)));
         worker.Join();
         Assert.True(answered);
-        Assert.Equal((MainThreadId, frame), (ranOn, Time.FrameCount));
+        Assert.Equal(frame, Time.FrameCount);
+        Assert.Equal([("event", MainThreadId), ("waited", MainThreadId), ("later event", MainThreadId)], ran);
     }
 
     [Fact]

@@ -248,6 +248,9 @@ public sealed class ScenarioTests : IDisposable
             using var doc = JsonDocument.Parse(perf.ToJson());
             Assert.Equal("Modal_Shop", doc.RootElement.GetProperty("longestFrameAfterHome").GetProperty("built").GetString());
             Assert.True(doc.RootElement.GetProperty("startupStepsMs").TryGetProperty("record", out _));
+            // Each first build is reported once, in order, whether or not it was the longest frame.
+            Assert.Equal(["BootScreen", "Modal_Shop"], perf.FirstBuilds.Select(b => b.Built));
+            Assert.True(doc.RootElement.GetProperty("firstBuildMs").GetProperty("Modal_Shop").GetDouble() >= 100);
         }
         finally
         {

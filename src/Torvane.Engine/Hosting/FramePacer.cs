@@ -65,23 +65,24 @@ public sealed class FramePacer
 }
 
 /// <summary>
-/// Work another thread waits for from the main thread, run while the main thread sleeps between frames instead of
-/// at the next frame: a background thread that needs the game's answer (the cloud sync's snapshot) then waits
-/// microseconds, not up to a frame each time. The work runs between two frames, where the game's state is whole.
+/// Work other threads hand the main thread (the SDK's answers, the cloud sync's snapshot), run while the main thread
+/// sleeps between frames instead of at the next frame: an answer that leads to the next request, or a background
+/// thread that waits for the game's, then waits microseconds, not up to a frame each time. The work runs between two
+/// frames, where the game's state is whole.
 /// </summary>
 public static class BetweenFrames
 {
     // No spinning before it blocks: the wait is most of every frame.
     static readonly ManualResetEventSlim Woken = new(false, spinCount: 0);
 
-    /// <summary>Runs what is waiting; set by the layer that queues such work. Main thread.</summary>
+    /// <summary>Runs what is queued; set by the layer that queues such work. Main thread.</summary>
     public static Action? Serve { get; set; }
 
-    /// <summary>Work for <see cref="Serve"/> is waiting: a sleeping main thread wakes for it. Any thread.</summary>
+    /// <summary>Work for <see cref="Serve"/> is queued: a sleeping main thread wakes for it. Any thread.</summary>
     public static void Wake() => Woken.Set();
 
     /// <summary>
-    /// Returns at the deadline, or earlier after serving waiting work (the pacer then sleeps again). Where the
+    /// Returns at the deadline, or earlier after serving queued work (the pacer then sleeps again). Where the
     /// system's timed waits are fine-grained it waits on the wake-up in whole milliseconds rounded up: one wake a
     /// frame, at most a millisecond late, which the pacer takes off the next wait. Elsewhere it sleeps as before and
     /// the work waits for the next frame.

@@ -113,12 +113,19 @@ public sealed class PerfRecorder
     double _longestAfterHome;
     string? _longestBuilt;
     int _longestFrame;
+    readonly List<(string Built, double Ms)> _firstBuilds = [];
 
     /// <summary>The frame during which the home screen was first shown (its build), in milliseconds.</summary>
     public double HomeFrameMs { get; private set; }
 
     /// <summary>The longest frame (update and draw) that began after the home screen's first frame, and what it built.</summary>
     public (double Ms, string? Built, int Frame) LongestAfterHome => (_longestAfterHome, _longestBuilt, _longestFrame);
+
+    /// <summary>
+    /// The frame that first built each screen or dialog, in the order they came: a first open's cost, which is
+    /// rarely the longest frame after home.
+    /// </summary>
+    public IReadOnlyList<(string Built, double Ms)> FirstBuilds => _firstBuilds;
 
     public PerfRecorder(int capacity = 216_000)
     {
@@ -198,6 +205,7 @@ public sealed class PerfRecorder
         _lastEnd = t2;
         _open = false;
         double frameMs = Stopwatch.GetElapsedTime(_frameStart, t2).TotalMilliseconds;
+        if (_building != null && !_firstBuilds.Exists(b => b.Built == _building)) _firstBuilds.Add((_building, frameMs));
         // Home's milestone is noted during its first frame; the frames after it are the ones a player waits on.
         if (_homeSeen && !_afterHome)
         {
@@ -295,7 +303,11 @@ public sealed class PerfRecorder
         sb.Append(steps.Count > 0 ? " },\n" : "},\n");
         sb.Append(inv, $"  \"homeFrameMs\": {HomeFrameMs:0.##},\n");
         var (longMs, built, frame) = LongestAfterHome;
-        sb.Append(inv, $"  \"longestFrameAfterHome\": {{ \"ms\": {longMs:0.##}, \"frame\": {frame}, \"built\": {(built == null ? "null" : "\"" + built + "\"")} }}\n");
+        sb.Append(inv, $"  \"longestFrameAfterHome\": {{ \"ms\": {longMs:0.##}, \"frame\": {frame}, \"built\": {(built == null ? "null" : "\"" + built + "\"")} }},\n");
+        sb.Append("  \"firstBuildMs\": {");
+        for (int i = 0; i < _firstBuilds.Count; i++)
+            sb.Append(inv, $"{(i == 0 ? " " : ", ")}\"{_firstBuilds[i].Built}\": {_firstBuilds[i].Ms:0.##}");
+        sb.Append(_firstBuilds.Count > 0 ? " }\n" : "}\n");
         sb.Append("}\n");
         return sb.ToString();
     }

@@ -137,6 +137,13 @@ public sealed class App : Component
         PerfRecorder.Milestone("home");
     }
 
+    // A screen builds itself in its first frame, the one after it was shown: that frame is the one --perf names.
+    static IEnumerator NoteBuilding(string screen)
+    {
+        yield return null;
+        PerfRecorder.Building(screen);
+    }
+
     /// <summary>The endless run.</summary>
     public void ShowBlast()
     {
@@ -173,7 +180,7 @@ public sealed class App : Component
         }
         UiModal.CloseAll();
         Toast.ClearByKey("hint");
-        PerfRecorder.Building(typeof(T).Name);
+        StartRoutine(NoteBuilding(typeof(T).Name));
         Node node = UiKit.Stretch(UiKit.Rect(typeof(T).Name, ScreenLayer));
         T screen = node.AddComponent<T>();
         Current = screen;
