@@ -15,6 +15,7 @@ public static class SandboxNative
     {
         SandboxStore.ServerDir = serverDir;
         NativeRegistry.Register(BridgeClassName, _ => new KelvraSdkHostkitBridge());
+        SandboxStore.WarmUp();
     }
 
     /// <summary>Where the server keeps its state unless told otherwise: one folder of the user's data folder.</summary>

@@ -236,6 +236,32 @@ internal static class SandboxStore
         }
     }
 
+    /// <summary>
+    /// Builds the state files' serializer metadata and runs both ways through it once, off the calling thread: made
+    /// on the first call instead, it took some 7 ms of the sandbox's answer to the game's initialisation, and more
+    /// of the cloud sync's. Any thread; a second call does nothing.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmed, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                SandboxJson json = SandboxJson.Default;
+                JsonSerializer.Deserialize(JsonSerializer.Serialize(new DeviceState(), json.DeviceState), json.DeviceState);
+                JsonSerializer.Deserialize(JsonSerializer.Serialize(new ServerState(), json.ServerState), json.ServerState);
+            }
+            catch (Exception e)
+            {
+                // Only time is lost: the first real call builds what is missing.
+                Log.Warning("[Sandbox] serializer warm-up failed: " + e.Message);
+            }
+        }, null);
+    }
+
+    static int _warmed;
+
     static T Load<T>(string path, JsonTypeInfo<T> info) where T : new()
     {
         if (!File.Exists(path)) return new T();
