@@ -153,6 +153,23 @@ public sealed class TextTests : CanvasFixture
         Assert.Contains(q[2].Texture.Pixels, b => b != 0);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.22f)]
+    public void A_text_rasterised_ahead_draws_its_first_frame_without_rasterising(float outline)
+    {
+        UI.GlyphAtlas.Clear();
+        // As the canvas scales it (540 x 960 for 1080 x 1920): the glyphs are rasterised at the window's size.
+        Assert.Equal(outline > 0 ? 6 : 3, Text.Prerasterise(Canvas.Node, "128", 84, outlineWidth: outline));
+        int warmed = UI.GlyphAtlas.EntryCount;
+        Text t = Make("821", 400, 100, 84);
+        t.OutlineWidth = outline;
+        t.OutlineColor = new Color(0, 0, 0, 1);
+        Host.Step();
+        Assert.Equal(outline > 0 ? 6 : 3, Host.DrawList.Quads.Count);
+        Assert.Equal(warmed, UI.GlyphAtlas.EntryCount);
+    }
+
     [Fact]
     public void A_zooming_text_rasterises_a_few_sizes_on_the_way_and_ends_at_its_exact_size()
     {

@@ -24,7 +24,8 @@ public sealed class DrawList
     public readonly List<Quad> Quads = new(4096);
 
     /// <summary>Clip rectangles in window pixels (x, y from the top-left).</summary>
-    public readonly List<Rect> Clips = new();
+    // Room up front as well: growing it compiled code in the first frame of the tap screen.
+    public readonly List<Rect> Clips = new(64);
 
     public Color ClearColor;
 

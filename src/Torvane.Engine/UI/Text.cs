@@ -102,10 +102,11 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// Rasterises ahead, into the glyph atlas, the characters of <paramref name="chars"/> at the size a text of
-    /// <paramref name="fontSize"/> canvas units (no outline) shows at under <paramref name="under"/>, so that the first
-    /// frame showing them draws rather than rasterises. How many glyphs were new.
+    /// <paramref name="fontSize"/> canvas units shows at under <paramref name="under"/>, with the outline of
+    /// <paramref name="outlineWidth"/> (as <see cref="OutlineWidth"/>; 0 for none) too, so that the first frame
+    /// showing them draws rather than rasterises. How many glyphs were new.
     /// </summary>
-    public static int Prerasterise(Node under, string chars, float fontSize, Font? font = null)
+    public static int Prerasterise(Node under, string chars, float fontSize, Font? font = null, float outlineWidth = 0)
     {
         ArgumentNullException.ThrowIfNull(under);
         ArgumentNullException.ThrowIfNull(chars);
@@ -113,11 +114,21 @@ public sealed class Text : Graphic
         float px = fontSize * MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
         if (px < 1f) return 0;
         int raster = GlyphAtlas.RasterSize(px);
+        int outline = OutlineQuarterPx(outlineWidth, raster);
         Font f = font ?? Font.Default;
         int before = GlyphAtlas.EntryCount;
-        foreach (System.Text.Rune c in chars.EnumerateRunes()) GlyphAtlas.Get(f, f.GlyphIndex(c.Value), raster, 0);
+        foreach (System.Text.Rune c in chars.EnumerateRunes())
+        {
+            int glyph = f.GlyphIndex(c.Value);
+            if (outline > 0) GlyphAtlas.Get(f, glyph, raster, outline);
+            GlyphAtlas.Get(f, glyph, raster, 0);
+        }
         return GlyphAtlas.EntryCount - before;
     }
+
+    /// <summary>The outline drawn around glyphs of <paramref name="raster"/> pixels, in quarter pixels (0: none).</summary>
+    static int OutlineQuarterPx(float outlineWidth, int raster) =>
+        outlineWidth > 0 ? (int)MathF.Round(outlineWidth * 0.3f * raster * 4f) : 0;
 
     protected override void Awake() => RaycastTarget = false;
 
@@ -139,7 +150,7 @@ public sealed class Text : Graphic
         Font font = UsedFont;
         if (_outlineWidth > 0 && OutlineColor.A > 0)
         {
-            int q = (int)MathF.Round(_outlineWidth * 0.3f * raster * 4f);
+            int q = OutlineQuarterPx(_outlineWidth, raster);
             if (q > 0)
                 Glyphs(list, layout, font, raster, q, k, m, r, OutlineColor.WithAlpha(OutlineColor.A * a), clip, snap);
         }

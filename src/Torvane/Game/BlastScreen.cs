@@ -24,6 +24,9 @@ public sealed partial class BlastScreen : GameScreen
 
     static readonly Vector2 TopLeft = new(0, 1);
     static readonly Vector2 Top = new(0.5f, 1);
+    // The goal's block and the next block beside the swap button.
+    const float GoalBlock = 70, NextBlock = 96;
+    const float TitleSize = 66, ChapterSize = 28, CrazySize = 30, CrazyOutline = 0.2f;
     static readonly Color CrazyPink = UiSkin.Hex("FF4FD8");
     static readonly Color LightOff = new(0, 0, 0, 0.35f);
     static readonly Color AimCan = new(1, 1, 1, 0.1f);
@@ -140,13 +143,34 @@ public sealed partial class BlastScreen : GameScreen
 
     // ---- construction ----
 
+    /// <summary>The board's cell, in canvas units, on a screen layer of <paramref name="screen"/>.</summary>
+    static float CellFor(Vector2 screen) =>
+        MathF.Floor(MathF.Min(196, MathF.Min((screen.Y - 384 - 200 - 50) / 8.75f, (screen.X - 70) / 5)));
+
+    /// <summary>
+    /// Steps that rasterise ahead, as they show under <paramref name="under"/>, the sizes the screen's first frame
+    /// shows that home has not (the level's title and chapter, the crazy meter's label, the tools' stock and the
+    /// blocks' values): the boot screen runs one a frame while it waits. A size missing here is rasterised in that
+    /// frame instead.
+    /// </summary>
+    internal static IEnumerable<Action> PrerasteriseSteps(Node under)
+    {
+        Font font = UiSkin.Get().font;
+        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, TitleSize, font);
+        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, ChapterSize, font);
+        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, CrazySize, font, CrazyOutline);
+        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, PlayKit.ToolLabelSize, font);
+        yield return () => BlockView.Prerasterise(under, CellFor(App.I?.Size ?? App.ReferenceResolution));
+        yield return () => BlockView.Prerasterise(under, GoalBlock);
+        yield return () => BlockView.Prerasterise(under, NextBlock);
+    }
+
     /// <summary>Every element of the screen, in drawing order.</summary>
     void Build()
     {
         // The arrows, Space, Enter and the pad play; Tab still rings the buttons.
         Node.AddComponent<FocusPlayMode>();
-        Vector2 size = App.I?.Size ?? App.ReferenceResolution;
-        cell = MathF.Floor(MathF.Min(196, MathF.Min((size.Y - 384 - 200 - 50) / 8.75f, (size.X - 70) / 5)));
+        cell = CellFor(App.I?.Size ?? App.ReferenceResolution);
         ceilingH = 0.34f * cell;
         viewDrop = board!.Drop;
 
@@ -171,8 +195,8 @@ public sealed partial class BlastScreen : GameScreen
     void BuildGoal()
     {
         string number = LevelNumber.ToString(CultureInfo.InvariantCulture);
-        UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, 66).Node, Top, new Vector2(0, -170), new Vector2(520, 80));
-        Text chapter = UiKit.Text(Node, "Chapter", def!.Name.ToUpperInvariant(), 28);
+        UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, TitleSize).Node, Top, new Vector2(0, -170), new Vector2(520, 80));
+        Text chapter = UiKit.Text(Node, "Chapter", def!.Name.ToUpperInvariant(), ChapterSize);
         chapter.Color = UiSkin.Muted;
         UiKit.Place(chapter.Node, Top, new Vector2(0, -222), new Vector2(520, 36));
 
@@ -180,8 +204,8 @@ public sealed partial class BlastScreen : GameScreen
         Text make = UiKit.Text(goal, "Make", "MAKE", 40);
         make.Color = UiSkin.Gold;
         UiKit.Place(make.Node, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 60));
-        goalBlock = BlockView.Create(goal, 70);
-        UiKit.Place(goalBlock.Node, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(70, 70));
+        goalBlock = BlockView.Create(goal, GoalBlock);
+        UiKit.Place(goalBlock.Node, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(GoalBlock, GoalBlock));
         goalBlock.SetExp(board!.TargetExp);
 
         scoreText = UiKit.Text(Node, "Score", "0", 48);
@@ -207,8 +231,8 @@ public sealed partial class BlastScreen : GameScreen
         crazyFill.Pivot = new Vector2(0, 0.5f);
         crazyFill.OffsetMin = new Vector2(4, 4);
         crazyFill.OffsetMax = new Vector2(4, -4);
-        crazyLabel = UiKit.Text(meter, "Label", "CRAZY", 30);
-        crazyLabel.OutlineWidth = 0.2f;
+        crazyLabel = UiKit.Text(meter, "Label", "CRAZY", CrazySize);
+        crazyLabel.OutlineWidth = CrazyOutline;
         crazyLabel.OutlineColor = Color.FromBytes(0, 0, 0, 200);
         UiKit.Stretch(crazyLabel.Node);
     }
@@ -307,8 +331,8 @@ public sealed partial class BlastScreen : GameScreen
         var slot = new Vector2(310, 150);
         Button swap = PlayKit.Slot(Node, "Swap", new Vector2(-330, 110), slot, OnSwap);
         Node face = PlayKit.Face(swap);
-        nextMini = BlockView.Create(face, 96);
-        UiKit.Place(nextMini.Node, new Vector2(0, 0.5f), new Vector2(84, 4), new Vector2(96, 96));
+        nextMini = BlockView.Create(face, NextBlock);
+        UiKit.Place(nextMini.Node, new Vector2(0, 0.5f), new Vector2(84, 4), new Vector2(NextBlock, NextBlock));
         UiKit.Place(UiKit.Text(face, "Label", "SWAP", 40).Node, new Vector2(1, 0.5f), new Vector2(-88, 4), new Vector2(150, 60));
 
         hammerButton = PlayKit.Slot(Node, "Hammer", new Vector2(0, 110), slot, () => ToggleTool(ToolHammer));

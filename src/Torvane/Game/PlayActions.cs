@@ -39,4 +39,15 @@ public static class PlayActions
         .Bind(TapAction.Hammer, Key.H, PadButton.LeftShoulder)
         .Bind(TapAction.Refill, Key.R, PadButton.Y)
         .Bind(TapAction.Pause, PadButton.Start);
+
+    /// <summary>
+    /// Asks each table once. Generic code over the game's own action types is compiled at its first use even in a
+    /// ReadyToRun build: the boot screen calls this while it waits, so the first frame of either play screen does not
+    /// (some 2 ms of it).
+    /// </summary>
+    internal static void WarmUp()
+    {
+        Blast.Down(BlastAction.Shoot);
+        Tap.Down(TapAction.Tap);
+    }
 }

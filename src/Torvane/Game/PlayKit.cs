@@ -73,6 +73,9 @@ public static class PlayKit
     /// <summary>The face of a slot built by <see cref="Slot"/>.</summary>
     public static Node Face(Button slot) => slot.Node.FindChild("Face")!;
 
+    /// <summary>The size of a tool's stock or price beside its icon.</summary>
+    public const float ToolLabelSize = 44;
+
     /// <summary>
     /// A tool slot: the icon (100 units) near the face's left edge at <paramref name="iconX"/> and a "Label" of 44 near
     /// its right edge at <paramref name="labelX"/>, both 4 units above the middle. Returns the label.
@@ -81,7 +84,7 @@ public static class PlayKit
     {
         Node face = Face(slot);
         UiKit.Place(UiKit.Icon(face, icon, 100), new Vector2(0, 0.5f), new Vector2(iconX, 4), new Vector2(100, 100));
-        Text label = UiKit.Text(face, "Label", "", 44);
+        Text label = UiKit.Text(face, "Label", "", ToolLabelSize);
         UiKit.Place(label.Node, new Vector2(1, 0.5f), new Vector2(labelX, 4), labelSize);
         return label;
     }

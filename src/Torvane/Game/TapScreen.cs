@@ -99,14 +99,34 @@ public sealed partial class TapScreen : GameScreen
 
     // ---- construction ----
 
+    const float CaptionSize = 26;
+
+    /// <summary>The board's cell, in canvas units, for a board of <paramref name="n"/> × <paramref name="n"/> on a screen layer of <paramref name="screen"/>.</summary>
+    static float CellFor(Vector2 screen, int n) =>
+        MathF.Floor(MathF.Min(200, MathF.Min((screen.X - 90) / n, (screen.Y - 310 - 200 - 130 - 80) / n)));
+
+    /// <summary>
+    /// Steps that rasterise ahead, as they show under <paramref name="under"/>, the sizes the screen's first frame
+    /// shows that home has not (the moves' caption, the tools' stock and, on either board, the blocks' values): the
+    /// boot screen runs one a frame while it waits. A size missing here is rasterised in that frame instead.
+    /// </summary>
+    internal static IEnumerable<Action> PrerasteriseSteps(Node under)
+    {
+        Font font = UiSkin.Get().font;
+        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, CaptionSize, font);
+        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, PlayKit.ToolLabelSize, font);
+        foreach (int n in (int[])[5, 6])
+            yield return () => BlockView.Prerasterise(under, CellFor(App.I?.Size ?? App.ReferenceResolution, n));
+    }
+
     /// <summary>The HUD, the framed board field, the hint, the tools and the effect layer, sized to the screen layer.</summary>
     void Build()
     {
         // The arrows, Space, Enter and the pad play; Tab still rings the buttons.
         Node.AddComponent<FocusPlayMode>();
         Vector2 screen = App.I?.Size ?? App.ReferenceResolution;
-        float w = screen.X, h = screen.Y;
-        cell = MathF.Floor(MathF.Min(200, MathF.Min((w - 90) / size, (h - 310 - 200 - 130 - 80) / size)));
+        float h = screen.Y;
+        cell = CellFor(screen, size);
         float f = cell * size;
 
         Hud.TopBar(Node, OnBack);
@@ -123,7 +143,7 @@ public sealed partial class TapScreen : GameScreen
 
     void BuildMoves()
     {
-        Text caption = UiKit.Text(Node, "MovesCaption", "MOVES", 26);
+        Text caption = UiKit.Text(Node, "MovesCaption", "MOVES", CaptionSize);
         caption.Color = UiSkin.Muted;
         UiKit.Place(caption.Node, TopRight, new Vector2(-170, -170), new Vector2(260, 34));
         Sprite circle = UiSkin.Get().circle;

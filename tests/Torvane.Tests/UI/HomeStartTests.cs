@@ -18,7 +18,7 @@ public sealed class HomeStartTests : ShellTest
     void Click(string path) => Assert.True(Host.Click(path), "cannot click " + path);
 
     [Fact]
-    public void While_the_boot_screen_waits_for_the_sign_in_it_rasterises_the_glyphs_home_and_the_gift_code_panel_then_draw()
+    public void While_the_boot_screen_waits_for_the_sign_in_it_rasterises_the_glyphs_home_the_gift_code_panel_and_the_play_screens_then_draw()
     {
         WriteConfig(Config("""{ "latencyMs": 150 }"""));
         GlyphAtlas.Clear();
@@ -36,6 +36,17 @@ public sealed class HomeStartTests : ShellTest
         Assert.True(GiftCodePanel.IsOpen);
         Assert.Equal(warmed, GlyphAtlas.EntryCount);
         GiftCodePanel.CloseIfOpen();
+
+        // And those of either play screen's first frame: the titles, the meter, the tools and the blocks' values.
+        foreach (Action show in (Action[])[() => AppI.ShowLevel(1), () => AppI.ShowTap(5), () => AppI.ShowTap(6), AppI.ShowBlast])
+        {
+            show();
+            Host.Step();
+            Assert.True(AppI.Current is Torvane.Game.BlastScreen or Torvane.Game.TapScreen);
+            Assert.Equal(warmed, GlyphAtlas.EntryCount);
+        }
+        AppI.ShowHome();
+        Host.Step();
 
         // Which is the warm-up's doing: drawn from an empty atlas, the same screen rasterises glyphs.
         GlyphAtlas.Clear();

@@ -43,6 +43,16 @@ public sealed class BlockView : Component
     /// <summary>The colour effects should use for this block.</summary>
     public Color Color => kind == KindStone ? StoneColor : UiSkin.BlockColor(value);
 
+    // The value's largest size and its outline, of the block's size: one- and two-digit values show at the largest.
+    const float LabelMax = 0.44f, LabelOutline = 0.22f;
+
+    /// <summary>
+    /// Rasterises ahead the digits and unit letters of the values on blocks of <paramref name="size"/> units, at their
+    /// largest size and with their outline, as they show under <paramref name="under"/>.
+    /// </summary>
+    internal static void Prerasterise(Node under, float size) =>
+        Text.Prerasterise(under, "0123456789KMB", LabelMax * size, UiSkin.Get().font, LabelOutline);
+
     /// <summary>Builds the block's tree, <paramref name="size"/> units square, under <paramref name="parent"/>.</summary>
     public static BlockView Create(Node parent, float size)
     {
@@ -95,8 +105,8 @@ public sealed class BlockView : Component
         UiKit.Stretch(v.label.Node, 0.12f * size);
         v.label.AutoSize = true;
         v.label.MinSize = 14;
-        v.label.MaxSize = 0.44f * size;
-        v.label.OutlineWidth = 0.22f;
+        v.label.MaxSize = LabelMax * size;
+        v.label.OutlineWidth = LabelOutline;
         v.label.OutlineColor = Color.FromBytes(20, 8, 40, 170);
         return v;
     }

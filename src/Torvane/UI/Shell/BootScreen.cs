@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.UI;
+using Torvane.Game;
 using Torvane.Meta;
 using Torvane.Sdk;
 
@@ -20,9 +21,9 @@ public sealed class BootScreen : GameScreen
     Text status = null!;
     Node retry = null!;
     bool subscribed;
-    int warmed;
-    List<float>? warmSizes;
+    IEnumerator<Action>? warmTexts;
     IEnumerator<string>? warmIcons;
+    bool actionsWarmed;
 
     protected override void Start()
     {
@@ -56,21 +57,35 @@ public sealed class BootScreen : GameScreen
         Refresh();
     }
 
-    // Once the boot screen is on screen and waits, the glyphs of the home screen and of the gift-code panel (its
-    // template's sizes) are rasterised ahead, one text size a frame, so that their first frames draw them rather
-    // than rasterising them. Here rather than at home: each frame that adds glyphs also sends the atlas page again,
-    // 2 ms or more on a software renderer, which at home would fall in frames the player may be acting in. The icon
-    // pictures are read and sent to the GPU the same way, one a frame (at home they took some 18 ms of its frame),
-    // and the record's serializer warms up in the first of these frames.
+    // Once the boot screen is on screen and waits, the glyphs of the home screen, of the gift-code panel (its
+    // template's sizes) and of the play screens' first frames are rasterised ahead, one text size a frame, so that
+    // those frames draw them rather than rasterising them. Here rather than at home: each frame that adds glyphs also
+    // sends the atlas page again, 2 ms or more on a software renderer, which at home would fall in frames the player
+    // may be acting in. The icon pictures are read and sent to the GPU the same way, one a frame (at home they took
+    // some 18 ms of its frame), and the record's serializer and the play screens' action tables warm up in the first
+    // of these frames.
     protected override void Update()
     {
         if (!status.WasDrawn) return;
         SaveManager.WarmUp();
-        UiSkin skin = UiSkin.Get();
-        warmSizes ??= [.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()];
-        if (warmed < warmSizes.Count) Text.Prerasterise(Node, HomeScreen.TextCharacters, warmSizes[warmed++], skin.font);
+        if (!actionsWarmed)
+        {
+            actionsWarmed = true;
+            PlayActions.WarmUp();
+        }
+        warmTexts ??= TextSteps().GetEnumerator();
+        if (warmTexts.MoveNext()) warmTexts.Current();
         warmIcons ??= UiKit.IconNames.GetEnumerator();
-        if (warmIcons.MoveNext() && skin.Art(warmIcons.Current) is { } picture) Renderer.Prepare(picture.Texture);
+        if (warmIcons.MoveNext() && UiSkin.Get().Art(warmIcons.Current) is { } picture) Renderer.Prepare(picture.Texture);
+    }
+
+    IEnumerable<Action> TextSteps()
+    {
+        Font font = UiSkin.Get().font;
+        foreach (float size in (IEnumerable<float>)[.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()])
+            yield return () => Text.Prerasterise(Node, HomeScreen.TextCharacters, size, font);
+        foreach (Action step in BlastScreen.PrerasteriseSteps(Node)) yield return step;
+        foreach (Action step in TapScreen.PrerasteriseSteps(Node)) yield return step;
     }
 
     /// <summary>Shows the bootstrap's status line, and the Retry button exactly while it has failed.</summary>
