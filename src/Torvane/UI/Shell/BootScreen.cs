@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.UI;
@@ -24,6 +25,8 @@ public sealed class BootScreen : GameScreen
     IEnumerator<Action>? warmTexts;
     IEnumerator<string>? warmIcons;
     bool actionsWarmed;
+
+    const double WarmMsPerFrame = 4;
 
     protected override void Start()
     {
@@ -58,8 +61,9 @@ public sealed class BootScreen : GameScreen
     }
 
     // Once the boot screen is on screen and waits, the glyphs of the home screen, of the gift-code panel (its
-    // template's sizes) and of the play screens' first frames are rasterised ahead, one text size a frame, so that
-    // those frames draw them rather than rasterising them. Here rather than at home: each frame that adds glyphs also
+    // template's sizes) and of the play screens' first frames are rasterised ahead, a few milliseconds' worth of text
+    // sizes a frame (all of them take about 30 frames one a frame, and the sign-in about 27), so that those frames
+    // draw them rather than rasterising them. Here rather than at home: each frame that adds glyphs also
     // sends the atlas page again, 2 ms or more on a software renderer, which at home would fall in frames the player
     // may be acting in. The icon pictures are read and sent to the GPU the same way, one a frame (at home they took
     // some 18 ms of its frame), and the record's serializer and the play screens' action tables warm up in the first
@@ -74,7 +78,8 @@ public sealed class BootScreen : GameScreen
             PlayActions.WarmUp();
         }
         warmTexts ??= TextSteps().GetEnumerator();
-        if (warmTexts.MoveNext()) warmTexts.Current();
+        long started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < WarmMsPerFrame && warmTexts.MoveNext()) warmTexts.Current();
         warmIcons ??= UiKit.IconNames.GetEnumerator();
         if (warmIcons.MoveNext() && UiSkin.Get().Art(warmIcons.Current) is { } picture) Renderer.Prepare(picture.Texture);
     }
