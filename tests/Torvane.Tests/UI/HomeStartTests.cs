@@ -23,12 +23,21 @@ public sealed class HomeStartTests : ShellTest
         WriteConfig(Config("""{ "latencyMs": 150 }"""));
         GlyphAtlas.Clear();
         Launch();
-        StepUntil(() => AppI.Current is HomeScreen, "the home screen");
+        // The pictures the GPU has by then: those the boot screen drew and those it sent ahead.
+        var sent = new HashSet<Texture>();
+        StepUntil(() =>
+        {
+            sent.UnionWith(Host.DrawList.Prepare);
+            sent.UnionWith(Host.DrawList.Quads.Select(q => q.Texture));
+            return AppI.Current is HomeScreen;
+        }, "the home screen");
         int warmed = GlyphAtlas.EntryCount;
-        // Home builds and draws in the next frame: every glyph it draws is in the atlas already.
+        // Home builds and draws in the next frame: every glyph it draws is in the atlas already, and every picture
+        // (the skin's shapes, the icons) is on the GPU.
         Host.Step();
         Assert.NotNull(Host.Find(Home + "/BlastCard/Play"));
         Assert.Equal(warmed, GlyphAtlas.EntryCount);
+        Assert.All(Host.DrawList.Quads, q => Assert.Contains(q.Texture, sent));
 
         // And those of the gift-code panel when it first opens.
         Click(Home + "/GiftCode");

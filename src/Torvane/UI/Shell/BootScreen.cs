@@ -23,7 +23,7 @@ public sealed class BootScreen : GameScreen
     Node retry = null!;
     bool subscribed;
     IEnumerator<Action>? warmTexts;
-    IEnumerator<string>? warmIcons;
+    IEnumerator<Texture>? warmPictures;
     bool actionsWarmed;
 
     const double WarmMsPerFrame = 4;
@@ -63,11 +63,11 @@ public sealed class BootScreen : GameScreen
     // Once the boot screen is on screen and waits, the glyphs of the home screen, of the gift-code panel (its
     // template's sizes) and of the play screens' first frames are rasterised ahead, a few milliseconds' worth of text
     // sizes a frame (all of them take about 30 frames one a frame, and the sign-in about 27), so that those frames
-    // draw them rather than rasterising them. Here rather than at home: each frame that adds glyphs also
-    // sends the atlas page again, 2 ms or more on a software renderer, which at home would fall in frames the player
-    // may be acting in. The icon pictures are read and sent to the GPU the same way, one a frame (at home they took
-    // some 18 ms of its frame), and the record's serializer and the play screens' action tables warm up in the first
-    // of these frames.
+    // draw them rather than rasterising them. Here rather than at home: each frame that adds glyphs also sends the
+    // atlas page again, 2 ms or more on a software renderer, which at home would fall in frames the player may be
+    // acting in. The skin's shapes and the icon pictures are sent to the GPU the same way, one a frame (at home the
+    // icons took some 18 ms of its frame), and the record's serializer and the play screens' action tables warm up in
+    // the first of these frames.
     protected override void Update()
     {
         if (!status.WasDrawn) return;
@@ -80,8 +80,17 @@ public sealed class BootScreen : GameScreen
         warmTexts ??= TextSteps().GetEnumerator();
         long started = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < WarmMsPerFrame && warmTexts.MoveNext()) warmTexts.Current();
-        warmIcons ??= UiKit.IconNames.GetEnumerator();
-        if (warmIcons.MoveNext() && UiSkin.Get().Art(warmIcons.Current) is { } picture) Renderer.Prepare(picture.Texture);
+        warmPictures ??= Pictures().GetEnumerator();
+        if (warmPictures.MoveNext()) Renderer.Prepare(warmPictures.Current);
+    }
+
+    // The skin's drawn shapes the boot screen does not use, then the icons.
+    static IEnumerable<Texture> Pictures()
+    {
+        UiSkin skin = UiSkin.Get();
+        foreach (Sprite shape in (Sprite[])[skin.round, skin.roundBig, skin.circle, skin.ring, skin.vignette]) yield return shape.Texture;
+        foreach (string icon in UiKit.IconNames)
+            if (skin.Art(icon) is { } picture) yield return picture.Texture;
     }
 
     IEnumerable<Action> TextSteps()
