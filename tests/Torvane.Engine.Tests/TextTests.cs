@@ -171,6 +171,24 @@ public sealed class TextTests : CanvasFixture
     }
 
     [Fact]
+    public void A_text_first_drawn_scaled_starts_from_a_size_the_atlas_holds_then_settles_on_its_own()
+    {
+        UI.GlyphAtlas.Clear();
+        // Rasterised ahead at its own size (84 units: 42 window pixels), then first drawn at 90 %, as in a dialog's
+        // opening: nothing new in that frame.
+        Text.Prerasterise(Canvas.Node, "OPEN ME", 84);
+        int warmed = UI.GlyphAtlas.EntryCount;
+        Text t = Make("OPEN ME", 700, 150, 84);
+        t.Node.LocalScale = new Vector2(0.9f, 0.9f);
+        Host.Step();
+        Assert.Equal((warmed, UI.GlyphAtlas.RasterSize(42)), (UI.GlyphAtlas.EntryCount, t.RasterInUse));
+        // Left at that scale, it is drawn at exactly its size a few frames on.
+        Host.Step(8);
+        Assert.Equal(UI.GlyphAtlas.RasterSize(42 * 0.9f), t.RasterInUse);
+        Assert.True(UI.GlyphAtlas.EntryCount > warmed);
+    }
+
+    [Fact]
     public void A_zooming_text_rasterises_a_few_sizes_on_the_way_and_ends_at_its_exact_size()
     {
         var n = new Node("Word", Canvas.Node) { SizeDelta = new(1000, 200), LocalScale = new Vector2(2.4f, 2.4f) };

@@ -36,7 +36,8 @@ internal static unsafe class GlyphAtlas
 
     static readonly List<Page> Pages = new();
     // Sized for the glyphs of several full pages up front, so that new text in play does not grow it.
-    static readonly Dictionary<Key, (Entry Entry, Page Page)> Entries = new(4096);
+    // Empty glyphs (a space) and ones too large for a page are kept too, without a page: looked up, not made again.
+    static readonly Dictionary<Key, (Entry Entry, Page? Page)> Entries = new(4096);
     static Page? _current;
     static int _x, _y, _shelf;
 
@@ -64,16 +65,20 @@ internal static unsafe class GlyphAtlas
         var key = new Key(font.Id, glyph, size, outlineQuarterPx);
         if (Entries.TryGetValue(key, out var found))
         {
-            found.Page.LastUsed = Time.FrameCount;
+            if (found.Page != null) found.Page.LastUsed = Time.FrameCount;
             return found.Entry;
         }
         Entry e = Rasterise(font, glyph, size, outlineQuarterPx, out Page? page);
-        if (page == null) return e;
         Entries[key] = (e, page);
+        if (page == null) return e;
         page.Keys.Add(key);
         page.LastUsed = Time.FrameCount;
         return e;
     }
+
+    /// <summary>Whether the glyph is in the atlas at that size and outline (rasterised, or known to be empty).</summary>
+    public static bool Has(Font font, int glyph, int size, int outlineQuarterPx) =>
+        Entries.ContainsKey(new Key(font.Id, glyph, size, outlineQuarterPx));
 
     static Entry Rasterise(Font font, int glyph, int size, int outlineQuarterPx, out Page? page)
     {

@@ -143,11 +143,11 @@ public sealed class Text : Graphic
         float fontSize = layout.FontSize;
         float px = fontSize * pxPerUnit;
         if (px < 1f) return;
-        int raster = Raster(px);
+        Font font = UsedFont;
+        int raster = Raster(px, layout, font);
         float k = fontSize / raster;
         bool snap = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && MathF.Abs(px - raster) < 0.01f;
         Rect r = Node.Rect;
-        Font font = UsedFont;
         if (_outlineWidth > 0 && OutlineColor.A > 0)
         {
             int q = OutlineQuarterPx(_outlineWidth, raster);
@@ -168,9 +168,12 @@ public sealed class Text : Graphic
     /// <summary>
     /// The raster size to draw at. While the on-screen size keeps changing (a zoom or a punch) the last raster is kept
     /// as long as it is within a quarter of the size wanted, so an animation rasterises a few sizes rather than every
-    /// step; once the wanted size has held for a few frames it is drawn at exactly that size again.
+    /// step; once the wanted size has held for a few frames it is drawn at exactly that size again. A first draw
+    /// starts, the same way, from a size whose glyphs the atlas holds already, when one is that near: a text that
+    /// first shows scaled (in a dialog's opening, on a breathing button) and was rasterised ahead at its own size
+    /// then rasterises nothing in that frame.
     /// </summary>
-    int Raster(float px)
+    int Raster(float px, TextLayout layout, Font font)
     {
         const int SettleFrames = 6;
         int want = GlyphAtlas.RasterSize(px);
@@ -181,12 +184,40 @@ public sealed class Text : Graphic
         }
         _settleFrames = want == _rasterWanted ? _settleFrames + 1 : 0;
         _rasterWanted = want;
-        if (_raster == 0 || MathF.Abs(want - _raster) > 0.25f * _raster || _settleFrames >= SettleFrames)
+        if (_raster == 0)
+        {
+            _raster = NearestHeld(want, layout, font);
+            _settleFrames = 0;
+        }
+        else if (MathF.Abs(want - _raster) > 0.25f * _raster || _settleFrames >= SettleFrames)
         {
             _raster = want;
             _settleFrames = 0;
         }
         return _raster;
+    }
+
+    /// <summary><paramref name="want"/>, or the nearest raster size within a quarter of it at which the atlas holds every glyph of the layout.</summary>
+    int NearestHeld(int want, TextLayout layout, Font font)
+    {
+        if (Holds(want, layout, font)) return want;
+        for (int d = 1; d <= want / 3; d++)
+        {
+            if (d <= 0.25f * (want - d) && Holds(want - d, layout, font)) return want - d;
+            if (d <= 0.25f * (want + d) && Holds(want + d, layout, font)) return want + d;
+        }
+        return want;
+    }
+
+    bool Holds(int raster, TextLayout layout, Font font)
+    {
+        int outline = _outlineWidth > 0 && OutlineColor.A > 0 ? OutlineQuarterPx(_outlineWidth, raster) : 0;
+        foreach (PlacedGlyph g in layout.Glyphs)
+        {
+            if (!GlyphAtlas.Has(font, g.Glyph, raster, 0)) return false;
+            if (outline > 0 && !GlyphAtlas.Has(font, g.Glyph, raster, outline)) return false;
+        }
+        return true;
     }
 
     static void Glyphs(DrawList list, TextLayout layout, Font font, int raster, int outline, float k, in Matrix3x2 m, Rect r,
