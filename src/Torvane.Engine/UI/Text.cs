@@ -130,6 +130,9 @@ public sealed class Text : Graphic
     static int OutlineQuarterPx(float outlineWidth, int raster) =>
         outlineWidth > 0 ? (int)MathF.Round(outlineWidth * 0.3f * raster * 4f) : 0;
 
+    /// <summary>This text's outline at <paramref name="raster"/>, in quarter pixels; 0 when none is drawn.</summary>
+    int DrawnOutline(int raster) => OutlineColor.A > 0 ? OutlineQuarterPx(_outlineWidth, raster) : 0;
+
     protected override void Awake() => RaycastTarget = false;
 
     internal override void Draw(DrawList list, float alpha, int clip)
@@ -148,12 +151,8 @@ public sealed class Text : Graphic
         float k = fontSize / raster;
         bool snap = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && MathF.Abs(px - raster) < 0.01f;
         Rect r = Node.Rect;
-        if (_outlineWidth > 0 && OutlineColor.A > 0)
-        {
-            int q = OutlineQuarterPx(_outlineWidth, raster);
-            if (q > 0)
-                Glyphs(list, layout, font, raster, q, k, m, r, OutlineColor.WithAlpha(OutlineColor.A * a), clip, snap);
-        }
+        int q = DrawnOutline(raster);
+        if (q > 0) Glyphs(list, layout, font, raster, q, k, m, r, OutlineColor.WithAlpha(OutlineColor.A * a), clip, snap);
         Glyphs(list, layout, font, raster, 0, k, m, r, Color.WithAlpha(a), clip, snap);
     }
 
@@ -211,7 +210,7 @@ public sealed class Text : Graphic
 
     bool Holds(int raster, TextLayout layout, Font font)
     {
-        int outline = _outlineWidth > 0 && OutlineColor.A > 0 ? OutlineQuarterPx(_outlineWidth, raster) : 0;
+        int outline = DrawnOutline(raster);
         foreach (PlacedGlyph g in layout.Glyphs)
         {
             if (!GlyphAtlas.Has(font, g.Glyph, raster, 0)) return false;

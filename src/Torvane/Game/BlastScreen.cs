@@ -155,11 +155,10 @@ public sealed partial class BlastScreen : GameScreen
     /// </summary>
     internal static IEnumerable<Action> PrerasteriseSteps(Node under)
     {
-        Font font = UiSkin.Get().font;
-        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, TitleSize, font);
-        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, ChapterSize, font);
-        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, CrazySize, font, CrazyOutline);
-        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, PlayKit.ToolLabelSize, font);
+        yield return () => UiKit.Prerasterise(under, TitleSize);
+        yield return () => UiKit.Prerasterise(under, ChapterSize);
+        yield return () => UiKit.Prerasterise(under, CrazySize, CrazyOutline);
+        yield return () => UiKit.Prerasterise(under, PlayKit.ToolLabelSize);
         yield return () => BlockView.Prerasterise(under, CellFor(App.I?.Size ?? App.ReferenceResolution));
         yield return () => BlockView.Prerasterise(under, GoalBlock);
         yield return () => BlockView.Prerasterise(under, NextBlock);

@@ -112,9 +112,8 @@ public sealed partial class TapScreen : GameScreen
     /// </summary>
     internal static IEnumerable<Action> PrerasteriseSteps(Node under)
     {
-        Font font = UiSkin.Get().font;
-        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, CaptionSize, font);
-        yield return () => Text.Prerasterise(under, HomeScreen.TextCharacters, PlayKit.ToolLabelSize, font);
+        yield return () => UiKit.Prerasterise(under, CaptionSize);
+        yield return () => UiKit.Prerasterise(under, PlayKit.ToolLabelSize);
         foreach (int n in (int[])[5, 6])
             yield return () => BlockView.Prerasterise(under, CellFor(App.I?.Size ?? App.ReferenceResolution, n));
     }

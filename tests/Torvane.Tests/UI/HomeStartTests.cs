@@ -54,8 +54,6 @@ public sealed class HomeStartTests : ShellTest
             Assert.True(AppI.Current is Torvane.Game.BlastScreen or Torvane.Game.TapScreen);
             Assert.Equal(warmed, GlyphAtlas.EntryCount);
         }
-        AppI.ShowHome();
-        Host.Step();
 
         // Which is the warm-up's doing: drawn from an empty atlas, the same screen rasterises glyphs.
         GlyphAtlas.Clear();

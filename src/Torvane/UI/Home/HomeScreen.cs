@@ -19,18 +19,14 @@ public sealed class HomeScreen : GameScreen
     static readonly Vector2 Top = new(0.5f, 1);
 
     /// <summary>
-    /// The sizes of the texts the home screen and its top bar show (of a shrinking text, its largest), and the
-    /// characters they are made of: the boot screen rasterises these ahead while it waits for the sign-in. A size
-    /// missing here is rasterised in home's first frame instead. The icons' lettered stand-ins are left out: the
-    /// icons are packaged pictures.
+    /// The sizes of the texts the home screen and its top bar show (of a shrinking text, its largest): the boot screen
+    /// rasterises these ahead while it waits for the sign-in. A size missing here is rasterised in home's first frame
+    /// instead. The icons' lettered stand-ins are left out: the icons are packaged pictures.
     /// </summary>
     internal static readonly float[] TextSizes =
     [
         72, 34, 40, 56, 36, 52, 38, 48, 46, 22,
     ];
-
-    internal const string TextCharacters =
-        " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
 
     Node taskDot = null!;
     bool listening;

@@ -51,7 +51,7 @@ public sealed class BlockView : Component
     /// largest size and with their outline, as they show under <paramref name="under"/>.
     /// </summary>
     internal static void Prerasterise(Node under, float size) =>
-        Text.Prerasterise(under, "0123456789KMB", LabelMax * size, UiSkin.Get().font, LabelOutline);
+        UiKit.Prerasterise(under, LabelMax * size, LabelOutline, "0123456789KMB");
 
     /// <summary>Builds the block's tree, <paramref name="size"/> units square, under <paramref name="parent"/>.</summary>
     public static BlockView Create(Node parent, float size)

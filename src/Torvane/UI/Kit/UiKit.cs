@@ -74,6 +74,17 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>Every printable ASCII character: what a warmed-up text size is rasterised with.</summary>
+    const string Printable =
+        " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+
+    /// <summary>
+    /// Rasterises ahead the glyphs of a <see cref="Text"/> of <paramref name="size"/> (and <paramref name="outline"/>)
+    /// as it shows under <paramref name="under"/>: every printable character, or <paramref name="chars"/>.
+    /// </summary>
+    public static void Prerasterise(Node under, float size, float outline = 0, string chars = Printable) =>
+        Engine.UI.Text.Prerasterise(under, chars, size, UiSkin.Get().font, outline);
+
     /// <summary>A centred white single-line text in the skin font, cut with an ellipsis when too long.</summary>
     public static Text Text(Node parent, string name, string value, float size)
     {

@@ -127,21 +127,15 @@ public sealed class App : Component
     public void ShowHome()
     {
         Show<HomeScreen>();
-        StartRoutine(NoteHomeShown());
+        // --perf reports when the home screen first built itself.
+        StartRoutine(NextFrame(() => PerfRecorder.Milestone("home")));
     }
 
-    // The home screen builds itself at the start of the next frame; --perf reports when that first happened.
-    static IEnumerator NoteHomeShown()
+    // A screen builds itself at the start of the frame after it was shown: what --perf notes of it belongs there.
+    static IEnumerator NextFrame(Action then)
     {
         yield return null;
-        PerfRecorder.Milestone("home");
-    }
-
-    // A screen builds itself in its first frame, the one after it was shown: that frame is the one --perf names.
-    static IEnumerator NoteBuilding(string screen)
-    {
-        yield return null;
-        PerfRecorder.Building(screen);
+        then();
     }
 
     /// <summary>The endless run.</summary>
@@ -180,7 +174,8 @@ public sealed class App : Component
         }
         UiModal.CloseAll();
         Toast.ClearByKey("hint");
-        StartRoutine(NoteBuilding(typeof(T).Name));
+        string built = typeof(T).Name;
+        StartRoutine(NextFrame(() => PerfRecorder.Building(built)));
         Node node = UiKit.Stretch(UiKit.Rect(typeof(T).Name, ScreenLayer));
         T screen = node.AddComponent<T>();
         Current = screen;

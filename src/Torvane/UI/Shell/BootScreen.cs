@@ -22,9 +22,8 @@ public sealed class BootScreen : GameScreen
     Text status = null!;
     Node retry = null!;
     bool subscribed;
-    IEnumerator<Action>? warmTexts;
+    IEnumerator<Action>? warmSteps;
     IEnumerator<Texture>? warmPictures;
-    bool actionsWarmed;
 
     const double WarmMsPerFrame = 4;
 
@@ -72,14 +71,9 @@ public sealed class BootScreen : GameScreen
     {
         if (!status.WasDrawn) return;
         SaveManager.WarmUp();
-        if (!actionsWarmed)
-        {
-            actionsWarmed = true;
-            PlayActions.WarmUp();
-        }
-        warmTexts ??= TextSteps().GetEnumerator();
+        warmSteps ??= WarmSteps().GetEnumerator();
         long started = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < WarmMsPerFrame && warmTexts.MoveNext()) warmTexts.Current();
+        while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < WarmMsPerFrame && warmSteps.MoveNext()) warmSteps.Current();
         warmPictures ??= Pictures().GetEnumerator();
         if (warmPictures.MoveNext()) Renderer.Prepare(warmPictures.Current);
     }
@@ -93,11 +87,11 @@ public sealed class BootScreen : GameScreen
             if (skin.Art(icon) is { } picture) yield return picture.Texture;
     }
 
-    IEnumerable<Action> TextSteps()
+    IEnumerable<Action> WarmSteps()
     {
-        Font font = UiSkin.Get().font;
+        yield return PlayActions.WarmUp;
         foreach (float size in (IEnumerable<float>)[.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()])
-            yield return () => Text.Prerasterise(Node, HomeScreen.TextCharacters, size, font);
+            yield return () => UiKit.Prerasterise(Node, size);
         foreach (Action step in BlastScreen.PrerasteriseSteps(Node)) yield return step;
         foreach (Action step in TapScreen.PrerasteriseSteps(Node)) yield return step;
     }
