@@ -171,19 +171,34 @@ public static class DailyChallenge
             d.dailyStreak = known && day == last.AddDays(1) ? (d.dailyStreak < int.MaxValue ? d.dailyStreak + 1 : int.MaxValue) : 1;
             d.dailyStreakDate = Format(day);
         }
-        // A run started the day before may end after a later date was counted: it can join two stretches.
-        else if (day < last) d.dailyStreak = Math.Max(d.dailyStreak, DaysInARowTo(d, last));
+        else if (day < last)
+        {
+            // A run started the day before may end after a later date was counted: it can join two stretches.
+            HashSet<string> played = Played(d);
+            d.dailyStreak = Math.Max(d.dailyStreak, InARow(played, last, -1));
+            d.bestDailyStreak = Math.Max(d.bestDailyStreak, InARow(played, day, -1) + InARow(played, day.AddDays(1), 1));
+        }
         d.bestDailyStreak = Math.Max(d.bestDailyStreak, d.dailyStreak);
     }
 
-    /// <summary>Days in a row up to <paramref name="last"/> with a scored result in either mode, as far as the kept results reach.</summary>
-    static int DaysInARowTo(SaveData d, DateOnly last)
+    /// <summary>The dates with a scored result in either mode (as far as the kept results reach).</summary>
+    static HashSet<string> Played(SaveData d)
     {
         var played = new HashSet<string>(StringComparer.Ordinal);
         foreach (DailyResult r in d.dailyResults) played.Add(r.date);
         foreach (DailyResult r in d.dailyTapResults) played.Add(r.date);
+        return played;
+    }
+
+    /// <summary>Played days in a row from <paramref name="from"/> on, a day at a time in the direction <paramref name="step"/>.</summary>
+    static int InARow(HashSet<string> played, DateOnly from, int step)
+    {
         int n = 0;
-        for (DateOnly day = last; played.Contains(Format(day)) && day > DateOnly.MinValue; day = day.AddDays(-1)) n++;
+        for (DateOnly day = from; played.Contains(Format(day)); day = day.AddDays(step))
+        {
+            n++;
+            if (day == DateOnly.MinValue || day == DateOnly.MaxValue) break;
+        }
         return n;
     }
 
