@@ -210,12 +210,14 @@ public static class PlayKit
         UiKit.Place(kind.Node, Vector2.One, kindAt, new Vector2(250, 34));
     }
 
-    /// <summary>A tool slot that a daily run switches off: greyed, labelled "OFF".</summary>
+    /// <summary>A tool slot that a daily run switches off: greyed, its icon faded, labelled "OFF".</summary>
     public static void ShowOff(Button slot, Text label)
     {
         label.Value = "OFF";
         label.Color = UiSkin.Muted;
         UiKit.SetFace(slot, UiSkin.Disabled);
+        foreach (Node part in Face(slot).Children)
+            if (part.GetComponent<Image>() is { } icon) icon.Alpha = 0.4f;
     }
 
     /// <summary>What a tool or refill says when it is pressed in a daily run.</summary>

@@ -16,7 +16,7 @@ public static partial class Modals
     /// </summary>
     public static UiModal Daily()
     {
-        UiModal m = UiModal.Open("Daily Challenge", new Vector2(880, 1000), locked: false);
+        UiModal m = UiModal.Open("Daily Challenge", new Vector2(880, 900), locked: false);
         Node c = m.Content;
         DateOnly today = DailyChallenge.Today;
         AddText(c, "Date", DailyChallenge.Format(today), 48, UiSkin.Gold, new Vector2(0, -40), new Vector2(600, 60));
@@ -24,7 +24,7 @@ public static partial class Modals
         AddText(c, "Streak", streak, 32, UiSkin.Muted, new Vector2(0, -100), new Vector2(700, 44), minSize: 22);
         DailyRow(m, DailyMode.Blast, "Blast", "DailyBlast", 150);
         DailyRow(m, DailyMode.Tap, "Tap 5 x 5", "DailyTap", 370);
-        Text rules = AddText(c, "Rules", TextDailyRules, 28, UiSkin.Muted, new Vector2(0, 80), new Vector2(740, 110), anchor: Bottom);
+        Text rules = AddText(c, "Rules", TextDailyRules, 28, UiSkin.Muted, new Vector2(0, 60), new Vector2(740, 110), anchor: Bottom);
         rules.WordWrap = true;
         return m;
     }

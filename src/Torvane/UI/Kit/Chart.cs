@@ -73,7 +73,7 @@ public sealed class Chart : Component
 
         (long step, int count) = any ? Scale(max) : (0, 0);
         AxisMax = step * count;
-        for (int i = 0; i <= count; i++)
+        for (int i = 0; i <= count && any; i++)
         {
             float y = h * i / count;
             if (i > 0) Quad("Grid" + Num(i), new Vector2(Left, Bottom + y), new Vector2(w, Grid), GridColour);
@@ -93,7 +93,7 @@ public sealed class Chart : Component
 
         float slotW = w / slots;
         float X(int slot) => style == Style.Bars || slots == 1 ? Left + (slot + 0.5f) * slotW : Left + w * slot / (slots - 1);
-        float Y(long v) => Bottom + h * v / AxisMax;
+        float Y(long v) => Bottom + h * Math.Min(v, AxisMax) / AxisMax;
         foreach ((int slot, string label) in ticks)
         {
             if (slot < 0 || slot >= slots) continue;
@@ -149,7 +149,7 @@ public sealed class Chart : Component
         // The label stays inside the plot, beside the mark.
         const float width = 260;
         float cx = Math.Clamp(at.X, Left + width / 2, Left + w - width / 2);
-        float cy = MathF.Min(at.Y + 34, Node.SizeDelta.Y - Top + 10);
+        float cy = MathF.Min(at.Y + 42, Node.SizeDelta.Y - Top + 10);
         Label("BestLabel" + Num(s), "BEST " + UiKit.FormatScore(value), new Vector2(cx, cy), new Vector2(width, 36), TextAlign.Center, UiSkin.Gold);
     }
 
@@ -168,33 +168,41 @@ public sealed class Chart : Component
         }
     }
 
-    /// <summary>A round value step and how many of them the axis shows: 1, 2 or 5 times a power of ten, at most 5 steps.</summary>
+    /// <summary>
+    /// A round value step and how many of them the axis shows: 1, 2 or 5 times a power of ten, at most 5 steps. Near
+    /// the largest 64-bit values the axis stops short of them (no score comes near) and they are drawn at its top.
+    /// </summary>
     public static (long Step, int Count) Scale(long max)
     {
         if (max <= 0) return (1, 1);
-        long step = 1;
-        while (true)
+        for (long step = 1; ; step *= 10)
         {
             foreach (long k in (long[])[1, 2, 5])
             {
                 long s = step * k;
-                long count = (max + s - 1) / s;
-                if (count <= 5) return (s, (int)Math.Max(1, count));
+                long count = max / s + (max % s == 0 ? 0 : 1);
+                if (count > 5) continue;
+                return (s, (int)Math.Clamp(count, 1, long.MaxValue / s));
             }
-            if (step > long.MaxValue / 100) return (long.MaxValue / 5, 5);
-            step *= 10;
         }
     }
 
-    /// <summary>A value label of the axis: in full below 10,000, else with K, M or B and at most three digits.</summary>
+    /// <summary>A value label of the axis: in full below 10,000, else with K, M, B or T and at most three digits before the point.</summary>
     public static string Compact(long value)
     {
         if (value < 10_000) return UiKit.FormatScore(value);
-        (double unit, string suffix) = value < 1_000_000 ? (1e3, "K") : value < 1_000_000_000 ? (1e6, "M") : (1e9, "B");
-        double v = value / unit;
-        string format = v < 10 ? "0.#" : "0";
-        return v.ToString(format, CultureInfo.InvariantCulture) + suffix;
+        double v = value / 1000.0;
+        int unit = 0;
+        // A value that rounds up to 1000 of a unit is written as 1 of the next one.
+        while (unit < Units.Length - 1 && Math.Round(v, v < 10 ? 1 : 0) >= 1000)
+        {
+            v /= 1000;
+            unit++;
+        }
+        return v.ToString(v < 10 ? "0.#" : "0", CultureInfo.InvariantCulture) + Units[unit];
     }
+
+    static readonly string[] Units = ["K", "M", "B", "T", "Q"];
 
     // ---- quads, all placed from the chart's lower-left corner ----
 

@@ -23,7 +23,8 @@ public static class StatsActions
 /// The player's figures at a glance: one row per figure (a node "Stat_" + key with its text "Value"), then the charts:
 /// the scores of the latest finished runs of a mode (a tab per mode, the best marked), how often each highest block
 /// was reached, and the daily scores of the last 30 dates. Read from the record when the screen is built. A column of
-/// the reference width, centred (landscape windows show it in the middle); the list scrolls when the window is short.
+/// the reference width, centred, that scrolls when the window is short; a window wide enough for two (landscape) shows
+/// the figures and the score chart on the left and the other two charts on the right.
 /// </summary>
 public sealed class StatsScreen : GameScreen
 {
@@ -47,11 +48,15 @@ public sealed class StatsScreen : GameScreen
         ("endless", "Endless"), ("tap5", "Tap 5x5"), ("tap6", "Tap 6x6"), ("daily", "Daily"),
     ];
 
-    Node list = null!;
+    Node column = null!, list = null!;
     ScrollView scroll = null!;
     Chart scores = null!;
     readonly List<Button> tabs = new();
     int tab;
+    bool wide;
+
+    /// <summary>The screen layer is wide enough for two columns of the reference width.</summary>
+    static bool Wide => (App.I?.Size.X ?? 0) >= 2 * App.ReferenceResolution.X + 2 * Gap;
 
     /// <summary>The score chart's tab shown: 0 endless, 1 tap 5 × 5, 2 tap 6 × 6, 3 daily.</summary>
     public int Tab => tab;
@@ -61,10 +66,18 @@ public sealed class StatsScreen : GameScreen
         // Up, Down, Left, Right and the pad scroll and change tabs; Tab still rings the buttons.
         Node.AddComponent<FocusPlayMode>();
         Hud.TopBar(Node, OnBack);
-        Node column = UiKit.Rect("Column", Node);
+        Build();
+    }
+
+    /// <summary>Everything under the top bar, in one column or two as the window's width allows.</summary>
+    void Build()
+    {
+        wide = Wide;
+        tabs.Clear();
+        column = UiKit.Rect("Column", Node);
         column.AnchorMin = new Vector2(0.5f, 0);
         column.AnchorMax = new Vector2(0.5f, 1);
-        column.SizeDelta = new Vector2(App.ReferenceResolution.X, -Hud.TopBarHeight);
+        column.SizeDelta = new Vector2(App.ReferenceResolution.X * (wide ? 2 : 1), -Hud.TopBarHeight);
         column.AnchoredPosition = new Vector2(0, -Hud.TopBarHeight / 2);
 
         Text title = UiKit.Text(column, "Title", "Statistics", 72);
@@ -76,12 +89,12 @@ public sealed class StatsScreen : GameScreen
         scroll = list.Parent!.GetComponent<ScrollView>()!;
 
         SaveData d = SaveManager.Current;
-        float y = Figures(d);
-        y = ScoreCard(y);
-        y = BlockCard(d, y);
-        y = DailyCard(y);
-        list.SizeDelta = new Vector2(0, y);
-        ShowTab(0);
+        float x = wide ? -(CardW / 2 + Gap) : 0;
+        float left = ScoreCard(x, Figures(d, x));
+        if (wide) x = -x;
+        float right = DailyCard(x, BlockCard(d, x, wide ? 0 : left));
+        list.SizeDelta = new Vector2(0, MathF.Max(left, right));
+        ShowTab(tab);
     }
 
     public override void OnBack() => App.I?.ShowHome();
@@ -114,8 +127,8 @@ public sealed class StatsScreen : GameScreen
 
     static string Num(long value) => UiKit.FormatScore(value);
 
-    /// <summary>Two columns of figure rows from the top; returns the height used.</summary>
-    float Figures(SaveData d)
+    /// <summary>Figure rows two a row from the top, centred at <paramref name="x"/>; returns the height used.</summary>
+    float Figures(SaveData d, float x)
     {
         int i = 0;
         foreach ((string key, string label, string value) in FiguresOf(d))
@@ -125,21 +138,23 @@ public sealed class StatsScreen : GameScreen
             row.AnchorMin = row.AnchorMax = Top;
             row.Pivot = Top;
             row.SizeDelta = new Vector2(CardW / 2 - 8, RowH);
-            row.AnchoredPosition = new Vector2((i % 2 == 0 ? -1 : 1) * (CardW / 4 + 4), -(i / 2) * (RowH + RowGap));
+            row.AnchoredPosition = new Vector2(x + (i % 2 == 0 ? -1 : 1) * (CardW / 4 + 4), -(i / 2) * (RowH + RowGap));
 
+            // A long name takes two lines rather than run under its value.
             Text name = UiKit.Text(row, "Label", label, 28);
             name.Align = TextAlign.Left;
             name.Color = UiSkin.Muted;
+            name.WordWrap = true;
             name.AutoSize = true;
             name.MinSize = 20;
             name.MaxSize = 28;
-            UiKit.Place(name.Node, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(270, 60));
+            UiKit.Place(name.Node, new Vector2(0, 0.5f), new Vector2(133, 0), new Vector2(236, 76));
             Text shown = UiKit.Text(row, "Value", value, 40);
             shown.Align = TextAlign.Right;
             shown.AutoSize = true;
             shown.MinSize = 22;
             shown.MaxSize = 40;
-            UiKit.Place(shown.Node, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(200, 60));
+            UiKit.Place(shown.Node, new Vector2(1, 0.5f), new Vector2(-125, 0), new Vector2(226, 60));
             i++;
         }
         return (i + 1) / 2 * (RowH + RowGap) - RowGap + Gap;
@@ -147,12 +162,13 @@ public sealed class StatsScreen : GameScreen
 
     // ---- the charts ----
 
-    /// <summary>A card of the list with a title and a line under it; returns the card.</summary>
-    Node Card(string name, string heading, string caption, float y, float height)
+    /// <summary>A card of the list centred at <paramref name="x"/>, its top <paramref name="y"/> down, with a title and a line under it.</summary>
+    Node Card(string name, string heading, string caption, float x, float y, float height)
     {
         Node card = UiKit.PinTop(UiKit.Box(list, name, UiSkin.Panel, big: true).Node, y, height);
         card.AnchorMin = card.AnchorMax = Top;
         card.SizeDelta = new Vector2(CardW, height);
+        card.AnchoredPosition = new Vector2(x, -y);
         Text t = UiKit.Text(card, "Title", heading, 44);
         UiKit.Place(t.Node, Top, new Vector2(0, -40), new Vector2(CardW - 60, 56));
         Text c = UiKit.Text(card, "Caption", caption, 28);
@@ -171,10 +187,10 @@ public sealed class StatsScreen : GameScreen
         return chart;
     }
 
-    float ScoreCard(float y)
+    float ScoreCard(float x, float y)
     {
         const float height = 660;
-        Node card = Card("ScoreChart", "Scores", "The latest " + Num(PlayStats.KeptScores) + " finished runs, oldest first", y, height);
+        Node card = Card("ScoreChart", "Scores", "The latest " + Num(PlayStats.KeptScores) + " finished runs, oldest first", x, y, height);
         for (int i = 0; i < Tabs.Length; i++)
         {
             int index = i;
@@ -227,10 +243,10 @@ public sealed class StatsScreen : GameScreen
         return ticks;
     }
 
-    float BlockCard(SaveData d, float y)
+    float BlockCard(SaveData d, float x, float y)
     {
         const float height = 560;
-        Node card = Card("BlockChart", "Highest blocks", "How many blast runs ended with each highest block", y, height);
+        Node card = Card("BlockChart", "Highest blocks", "How many blast runs ended with each highest block", x, y, height);
         Chart chart = ChartIn(card, 420, TextEmptyBlocks);
         List<int> counts = d.blockCounts;
         int lo = counts.FindIndex(c => c > 0), hi = counts.FindLastIndex(c => c > 0);
@@ -250,10 +266,10 @@ public sealed class StatsScreen : GameScreen
         return y + height + Gap;
     }
 
-    float DailyCard(float y)
+    float DailyCard(float x, float y)
     {
         const float height = 560;
-        Node card = Card("DailyChart", "Daily challenge", "Scored runs of the last " + Num(DailyDays) + " days; a day not played stays empty", y, height);
+        Node card = Card("DailyChart", "Daily challenge", "Scored runs of the last " + Num(DailyDays) + " days; a day not played stays empty", x, y, height);
         Chart chart = ChartIn(card, 420, TextEmptyDaily);
         DateOnly today = DailyChallenge.Today;
         var blast = new long?[DailyDays];
@@ -276,6 +292,12 @@ public sealed class StatsScreen : GameScreen
 
     protected override void Update()
     {
+        // A window turned between portrait and landscape lays the screen out again.
+        if (wide != Wide)
+        {
+            column.Destroy();
+            Build();
+        }
         if (UiModal.AnyOpen) return;
         ActionMap<StatsAction> map = StatsActions.Map;
         if (map.Down(StatsAction.Up)) ScrollBy(-240);
