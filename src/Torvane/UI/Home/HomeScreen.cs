@@ -183,7 +183,8 @@ public sealed class HomeScreen : GameScreen
     void BuildDaily()
     {
         Button daily = UiKit.IconButton(Node, "Daily", "icon_daily", 130, () => Modals.Daily());
-        UiKit.Place(daily.Node, Vector2.One, new Vector2(-110, -235), new Vector2(130, 130));
+        // Straight under the settings button, so that the arrows go from one to the other.
+        UiKit.Place(daily.Node, Vector2.One, new Vector2(-84, -235), new Vector2(130, 130));
         Text label = UiKit.Text(daily.Node, "Label", "Daily", 36);
         UiKit.Place(label.Node, new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(220, 46));
         Text state = UiKit.Text(daily.Node, "State",
@@ -192,7 +193,7 @@ public sealed class HomeScreen : GameScreen
         state.AutoSize = true;
         state.MinSize = 18;
         state.MaxSize = 26;
-        UiKit.Place(state.Node, new Vector2(0.5f, 0), new Vector2(-10, -96), new Vector2(240, 76));
+        UiKit.Place(state.Node, new Vector2(0.5f, 0), new Vector2(-24, -96), new Vector2(210, 76));
     }
 
     /// <summary>A pill button of the row above the shop, tasks and gift-code entries (centred 350 above the bottom).</summary>
