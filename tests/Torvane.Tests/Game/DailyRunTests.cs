@@ -14,9 +14,6 @@ namespace Torvane.Tests.Game;
 /// </summary>
 public sealed class DailyBlastTests : BlastTest
 {
-    /// <summary>Four full columns and a fifth one short of a block; none takes the next block after that.</summary>
-    const string OneShotFromTheEnd = "2 3 2 3 2 3 2|4 5 4 5 4 5 4|2 3 2 3 2 3 2|4 5 4 5 4 5 4|2 3 2 3 2 3";
-
     static readonly DateOnly June1 = new(2025, 6, 1);
 
     /// <summary>Opens the daily blast run as the daily window does; <paramref name="store"/> first puts a run in the record (the screen before has stored its own).</summary>
