@@ -116,9 +116,6 @@ public static class DailyChallenge
         }
     }
 
-    /// <summary>The mode's scored results, oldest date first.</summary>
-    public static IReadOnlyList<DailyResult> Results(DailyMode mode) => ResultList(D, mode);
-
     static List<DailyResult> ResultList(SaveData d, DailyMode mode) => mode == DailyMode.Blast ? d.dailyResults : d.dailyTapResults;
 
     /// <summary>The scored result of the date in the mode, or null when it has none (or it is no longer kept).</summary>

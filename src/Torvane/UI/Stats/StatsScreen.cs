@@ -107,7 +107,7 @@ public sealed class StatsScreen : GameScreen
         int topExp = Math.Max(d.highestBlock, d.bestBlastExp);
         yield return ("gamesPlayed", "Games played", Num(d.gamesPlayed));
         yield return ("levelsCleared", "Levels cleared", Num(d.levelStars.Count(s => s > 0)));
-        yield return ("starsEarned", "Stars earned", Num(LevelProgress.TotalStars));
+        yield return ("starsEarned", "Stars earned", Num(d.levelStars.Sum(s => (long)s)));
         yield return ("threeStarLevels", "Three-star levels", Num(d.levelStars.Count(s => s >= LevelProgress.MaxStars)));
         yield return ("bestEndless", "Best endless", UiKit.FormatScore(d.bestBlast));
         yield return ("bestTap5", "Best tap 5x5", UiKit.FormatScore(d.bestTap5));
