@@ -289,6 +289,10 @@ public sealed class ScenarioTests : IDisposable
     [InlineData(new[] { "--sandbox-server", "" }, false, "--sandbox-server needs a folder")]
     [InlineData(new[] { "--assets" }, false, "--assets needs a folder")]
     [InlineData(new[] { "--assets", "/some/where" }, true, "")]
+    [InlineData(new[] { "--clock", "2025-06-01T23:59:30" }, true, "")]
+    [InlineData(new[] { "--clock", "2025-06-01" }, true, "")]
+    [InlineData(new[] { "--clock", "2025-13-01" }, false, "--clock needs a local date")]
+    [InlineData(new[] { "--clock" }, false, "--clock needs a local date")]
     [InlineData(new[] { "--frobnicate" }, false, "unknown option --frobnicate")]
     public void Options_parse_or_say_what_is_wrong(string[] args, bool ok, string error)
     {
@@ -297,6 +301,8 @@ public sealed class ScenarioTests : IDisposable
         if (ok && args[0] == "--window") Assert.Equal((800, 600, true, true), (o.Width, o.Height, o.FullScreen, o.Headless));
         if (ok && args[0] == "--safe-area") Assert.Equal(new Rect(0, 40, 540, 880), o.SafeArea);
         if (ok && args[0] == "--assets") Assert.Equal("/some/where", o.AssetsDir);
+        // A date alone starts at noon.
+        if (ok && args[0] == "--clock") Assert.Equal(args[1].Length == 10 ? new DateTime(2025, 6, 1, 12, 0, 0) : new DateTime(2025, 6, 1, 23, 59, 30), o.ClockStart);
     }
 
     [Fact]

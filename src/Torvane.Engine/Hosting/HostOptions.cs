@@ -25,6 +25,9 @@ public sealed class HostOptions
     public bool Headless { get; set; }
     public string? ScenarioFile { get; set; }
     public string? PerfFile { get; set; }
+
+    /// <summary>The local date and time the game's clock starts at (null: the system's).</summary>
+    public DateTime? ClockStart { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -38,6 +41,7 @@ public sealed class HostOptions
           --headless            run without a window, GPU or sound, in fixed 1/60 s frames
           --scenario FILE       run the commands in FILE; exit 0 when all held, else 1
           --perf FILE           write frame statistics to FILE at exit
+          --clock LOCAL-TIME    start the game's clock at this local date (and time), e.g. 2025-06-01T23:59:30
           --help                show this text
         """;
 
@@ -106,6 +110,19 @@ public sealed class HostOptions
                     options.PerfFile = Value();
                     if (string.IsNullOrWhiteSpace(options.PerfFile)) { error = "--perf needs a file"; return false; }
                     break;
+                case "--clock":
+                {
+                    string? v = Value();
+                    if (!DateTime.TryParseExact(v, ["yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture,
+                            DateTimeStyles.None, out DateTime start))
+                    {
+                        error = "--clock needs a local date, or a date and time: 2025-06-01 or 2025-06-01T23:59:30";
+                        return false;
+                    }
+                    // A date alone starts at noon, well away from either midnight.
+                    options.ClockStart = v!.Length == 10 ? start.AddHours(12) : start;
+                    break;
+                }
                 case "--help" or "-h": options.Help = true; break;
                 default:
                     error = "unknown option " + a;

@@ -79,6 +79,7 @@ public sealed partial class BlastScreen
         LevelProgress.Clear clear = LevelProgress.RecordWin(LevelNumber, stars);
         win = clear;
         PlayKit.CountGame();
+        PlayStats.BlastFinished(board.MaxExp);
         SaveManager.Save("level_won");
         return clear;
     }
@@ -169,6 +170,12 @@ public sealed partial class BlastScreen
             newBest = RecordLoss();
             SaveRun();
         }
+        if (daily != null)
+        {
+            // No revive in a daily run: every player has the same chances.
+            result = PlayKit.DailyResult(daily, b.Score, newBest, Restart, ClearRun);
+            return;
+        }
         Action? revive = b.CanRevive ? Revive : null;
         string label = "Revive   " + Balance.RevivePrice.ToString(CultureInfo.InvariantCulture) + " coins";
         result = IsLevel
@@ -179,7 +186,8 @@ public sealed partial class BlastScreen
 
     /// <summary>
     /// Books the loss the last playback showed, once: the endless best, the largest block and, when no revive was
-    /// used in the run, one game played. Returns whether the score is a new endless best.
+    /// used in the run, one game played. Returns whether the score is a new endless best. A daily run's loss keeps
+    /// the ordinary bests as they are and books the scored run's result for its date instead.
     /// </summary>
     bool RecordLoss()
     {
@@ -189,6 +197,12 @@ public sealed partial class BlastScreen
         SaveData d = SaveManager.Current;
         bool count = b.Revives == 0;
         lossWasNewBest = false;
+        if (count) PlayStats.BlastFinished(b.MaxExp);
+        if (daily != null)
+        {
+            lossWasNewBest = PlayKit.RecordDaily(daily, b.Score, d.dailyScores);
+            return lossWasNewBest;
+        }
         if (IsLevel)
         {
             if (count) PlayKit.CountGame();
@@ -196,7 +210,7 @@ public sealed partial class BlastScreen
         else
         {
             long best = d.bestBlast;
-            lossWasNewBest = PlayKit.RecordFinish(b.Score, ref best, count);
+            lossWasNewBest = PlayKit.RecordFinish(b.Score, ref best, count, d.endlessScores);
             d.bestBlast = best;
         }
         d.bestBlastExp = Math.Max(d.bestBlastExp, b.MaxExp);
@@ -218,6 +232,13 @@ public sealed partial class BlastScreen
     /// <summary>A fresh board of the same level (or a new endless run) on a new screen.</summary>
     void Restart()
     {
+        if (daily != null)
+        {
+            PlayKit.KeepDailyScore(daily, board!.Score);
+            ClearRun();
+            App.I?.ShowDaily(DailyMode.Blast);
+            return;
+        }
         ClearRun();
         if (IsLevel) App.I?.ShowLevel(LevelNumber);
         else App.I?.ShowBlast();
@@ -233,7 +254,8 @@ public sealed partial class BlastScreen
     {
         BlastBoard b = board!;
         SaveData d = SaveManager.Current;
-        if (IsLevel)
+        if (daily != null) DailyChallenge.Store(daily, b.ToState());
+        else if (IsLevel)
         {
             if (b.Won) return;
             d.hasLevelRun = true;
@@ -252,7 +274,8 @@ public sealed partial class BlastScreen
     void ClearRun()
     {
         SaveData d = SaveManager.Current;
-        if (IsLevel)
+        if (daily != null) DailyChallenge.Clear(DailyMode.Blast);
+        else if (IsLevel)
         {
             d.hasLevelRun = false;
             d.levelRun = null;

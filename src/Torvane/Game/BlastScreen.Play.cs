@@ -110,6 +110,11 @@ public sealed partial class BlastScreen
     public void ToggleTool(int which)
     {
         if (busy || Finished) return;
+        if (daily != null)
+        {
+            PlayKit.ToolsOff();
+            return;
+        }
         if (tool == which)
         {
             SetTool(ToolNone);
@@ -312,6 +317,8 @@ public sealed partial class BlastScreen
         survivor.Node.SetAsLastSibling();
         survivor.Punch(0.22f + 0.05f * Math.Min(e.chain, 6));
         MergeJuice(e, at, survivor.Color);
+        PlayStats.Merge(e.chain);
+        PlayStats.Block(e.exp);
         if (e.exp > 7) DailyTasks.Report(DailyTasks.Make256, 1);
         DailyTasks.Report(DailyTasks.MergeBlocks, 1);
         Reward(e.coins);
@@ -546,6 +553,7 @@ public sealed partial class BlastScreen
     protected override void Update()
     {
         if (board == null) return;
+        if (!Application.IsPaused) PlayStats.Played(Time.RealDeltaTime);
         ReadActions();
         float t = (float)Time.RealTime;
         bool alarm = danger && !Finished;

@@ -22,6 +22,9 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>The level the next blast screen starts: 0 for the endless run, else a campaign level from 1.</summary>
     public static int PendingLevel { get; set; }
 
+    /// <summary>The next blast screen plays the daily board (an endless board from the date's seed) instead.</summary>
+    public static bool PendingDaily { get; set; }
+
     static readonly Vector2 TopLeft = new(0, 1);
     static readonly Vector2 Top = new(0.5f, 1);
     // The goal's block and the next block beside the swap button.
@@ -37,6 +40,7 @@ public sealed partial class BlastScreen : GameScreen
 
     BlastBoard? board;
     LevelDef? def;
+    DailyChallenge.Run? daily;
     float cell, ceilingH;
     int viewDrop;
 
@@ -70,6 +74,9 @@ public sealed partial class BlastScreen : GameScreen
 
     /// <summary>A campaign level (not the endless run).</summary>
     public bool IsLevel => def != null;
+
+    /// <summary>The daily run this screen plays, or null for an ordinary run.</summary>
+    public DailyChallenge.Run? Daily => daily;
 
     /// <summary>Board events are being played back, or the level's opening runs; no move is taken meanwhile.</summary>
     public bool Busy => busy;
@@ -113,6 +120,12 @@ public sealed partial class BlastScreen : GameScreen
     {
         SaveData d = SaveManager.Current;
         int pending = PendingLevel;
+        if (PendingDaily)
+        {
+            daily = DailyChallenge.Open(DailyMode.Blast);
+            board = DailyChallenge.StoredBlast is { } stored ? new BlastBoard(stored) : DailyChallenge.NewBlastBoard(daily.Date);
+            return;
+        }
         if (pending <= 0)
         {
             board = d.hasBlastRun && d.blastRun != null ? new BlastBoard(d.blastRun) : new BlastBoard(NewSeed());
@@ -178,6 +191,7 @@ public sealed partial class BlastScreen : GameScreen
         UiKit.Place(level.Node, TopLeft, new Vector2(170, -200), new Vector2(250, 90));
         if (IsLevel) BuildGoal();
         else (scoreText, bestText) = PlayKit.ScoreTitle(Node, 460);
+        if (daily != null) PlayKit.DailyHud(Node, bestText, daily, new Vector2(-160, -272));
         BuildCrazyMeter(352, 5 * cell + 28);
         BuildFrame();
         BuildField();
@@ -455,6 +469,12 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>The tool buttons' counts, or their prices when the player has none.</summary>
     void RefreshTools()
     {
+        if (daily != null)
+        {
+            PlayKit.ShowOff(hammerButton, hammerText);
+            PlayKit.ShowOff(bombButton, bombText);
+            return;
+        }
         PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
         PlayKit.ShowStock(bombText, ItemIds.Bomb, Balance.BombPrice);
     }

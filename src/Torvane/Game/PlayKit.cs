@@ -133,14 +133,31 @@ public static class PlayKit
     // ---- end of a run ----
 
     /// <summary>
-    /// A finished run's score against the mode's best, which it raises; a game is counted (games played and the
-    /// finished-games task) only when <paramref name="countGame"/>. Returns whether the score beat the old best.
+    /// A finished run's score against the mode's best, which it raises; a game is counted (games played, the
+    /// finished-games task and the mode's list of finished scores) only when <paramref name="countGame"/>. Returns
+    /// whether the score beat the old best.
     /// </summary>
-    public static bool RecordFinish(long score, ref long best, bool countGame)
+    public static bool RecordFinish(long score, ref long best, bool countGame, List<long> scores)
     {
         bool newBest = score > best;
         if (newBest) best = score;
-        if (countGame) CountGame();
+        if (countGame)
+        {
+            CountGame();
+            PlayStats.Finished(scores, score);
+        }
+        return newBest;
+    }
+
+    /// <summary>
+    /// A finished daily run: a game like any other, but the mode's ordinary best stays; the scored run's result is
+    /// kept for its date. Returns whether it beat the mode's best scored daily result.
+    /// </summary>
+    public static bool RecordDaily(DailyChallenge.Run run, long score, List<long> scores)
+    {
+        CountGame();
+        PlayStats.Finished(scores, score);
+        DailyChallenge.Book(run, score, out bool newBest);
         return newBest;
     }
 
@@ -159,6 +176,62 @@ public static class PlayKit
     public static UiModal Result(long score, long best, bool newBest, string continueLabel, Action? onContinue,
         Action onAgain, Action clearRun) =>
         Modals.Result(score, best, newBest, continueLabel, onContinue, onAgain, HomeClearing(clearRun));
+
+    /// <summary>
+    /// The end-of-run dialog of a daily run: its score against the mode's best scored daily result, no continue,
+    /// and a line that says whether the run was scored (and for which date) or practice.
+    /// </summary>
+    public static UiModal DailyResult(DailyChallenge.Run run, long score, bool newBest, Action onAgain, Action clearRun)
+    {
+        UiModal m = Result(score, DailyChallenge.Best(run.Mode), newBest, "", null, onAgain, clearRun);
+        Text note = UiKit.Text(m.Content, "Daily", run.Practice ? TextPractice + "  -  not scored" : run.Title + "  -  scored", 34);
+        note.Color = run.Practice ? UiSkin.Muted : UiSkin.Primary;
+        UiKit.Place(note.Node, new Vector2(0.5f, 1), new Vector2(0, -335), new Vector2(680, 44));
+        return m;
+    }
+
+    public const string TextPractice = "PRACTICE";
+    public const string TextScored = "SCORED RUN";
+    public const string TextToolsOff = "Tools are off in the daily challenge";
+
+    /// <summary>
+    /// The daily run's title ("DAILY " and its date) where the HUD's best line stands, which it replaces (the mode's
+    /// ordinary best does not count in a daily run), and at <paramref name="kindAt"/> (from the screen's upper-right
+    /// corner) whether the run is scored or practice.
+    /// </summary>
+    public static void DailyHud(Node screen, Text best, DailyChallenge.Run run, Vector2 kindAt)
+    {
+        best.Node.SetActive(false);
+        Text title = UiKit.Text(screen, "DailyTitle", run.Title, 34);
+        title.Color = UiSkin.Gold;
+        UiKit.Place(title.Node, best.Node.AnchorMin, best.Node.AnchoredPosition, best.Node.SizeDelta);
+        Text kind = UiKit.Text(screen, "DailyKind", run.Practice ? TextPractice : TextScored, 26);
+        kind.Color = run.Practice ? UiSkin.Muted : UiSkin.Primary;
+        UiKit.Place(kind.Node, Vector2.One, kindAt, new Vector2(250, 34));
+    }
+
+    /// <summary>A tool slot that a daily run switches off: greyed, its icon faded, labelled "OFF".</summary>
+    public static void ShowOff(Button slot, Text label)
+    {
+        label.Value = "OFF";
+        label.Color = UiSkin.Muted;
+        UiKit.SetFace(slot, UiSkin.Disabled);
+        foreach (Node part in Face(slot).Children)
+            if (part.GetComponent<Image>() is { } icon) icon.Alpha = 0.4f;
+    }
+
+    /// <summary>What a tool or refill says when it is pressed in a daily run.</summary>
+    public static void ToolsOff() => Toast.Show(TextToolsOff, new ToastOptions { mergeKey = "lock" });
+
+    /// <summary>
+    /// Restarting a daily run: the scored run, not ended yet, ends here with its score kept for its date, and a toast
+    /// says so; a practice run or one already kept books nothing.
+    /// </summary>
+    public static void KeepDailyScore(DailyChallenge.Run run, long score)
+    {
+        if (!DailyChallenge.Book(run, score, out _)) return;
+        Toast.Show("Daily score kept: " + UiKit.FormatScore(score), new ToastOptions { mergeKey = "daily" });
+    }
 
     /// <summary>The home action of an end-of-run dialog: the stored run goes, then the home screen shows.</summary>
     public static Action HomeClearing(Action clearRun) => () =>

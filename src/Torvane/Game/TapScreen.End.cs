@@ -34,7 +34,8 @@ public sealed partial class TapScreen
     {
         if (board == null) return;
         SaveData d = D;
-        if (size == 6)
+        if (daily != null) DailyChallenge.Store(daily, board.ToState());
+        else if (size == 6)
         {
             d.hasTapRun6 = true;
             d.tapRun6 = board.ToState();
@@ -52,7 +53,8 @@ public sealed partial class TapScreen
     void ClearRun()
     {
         SaveData d = D;
-        if (size == 6)
+        if (daily != null) DailyChallenge.Clear(DailyMode.Tap);
+        else if (size == 6)
         {
             d.hasTapRun6 = false;
             d.tapRun6 = null;
@@ -66,12 +68,16 @@ public sealed partial class TapScreen
         SaveManager.Save("tap_clear");
     }
 
-    /// <summary>Raises the best and counts the game (not after a continue on this screen), once per game that ended here.</summary>
+    /// <summary>
+    /// Raises the best and counts the game (not after a continue on this screen), once per game that ended here; a
+    /// daily game keeps the ordinary best and books the scored run's result for its date instead.
+    /// </summary>
     void RecordEnd()
     {
         if (!endUnrecorded || board == null) return;
         endUnrecorded = false;
-        endWasNewBest = PlayKit.RecordFinish(board.Score, ref BestField, countGame: !continued);
+        if (daily != null) endWasNewBest = PlayKit.RecordDaily(daily, board.Score, D.dailyTapScores);
+        else endWasNewBest = PlayKit.RecordFinish(board.Score, ref BestField, countGame: !continued, size == 6 ? D.tap6Scores : D.tap5Scores);
     }
 
     /// <summary>
@@ -88,7 +94,10 @@ public sealed partial class TapScreen
             newBest = endWasNewBest;
             SaveRun();
         }
-        result = PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
+        // No paid continue in a daily run: every player has the same chances.
+        result = daily != null
+            ? PlayKit.DailyResult(daily, board.Score, newBest, Restart, ClearRun)
+            : PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
     }
 
     /// <summary>The paid continue: five moves again and play goes on; the offer does not come back on this screen.</summary>
@@ -106,8 +115,10 @@ public sealed partial class TapScreen
     /// <summary>A fresh game of the same size on a new screen; the old run is dropped.</summary>
     void Restart()
     {
+        if (daily != null && board != null) PlayKit.KeepDailyScore(daily, board.Score);
         ClearRun();
-        App.I?.ShowTap(size);
+        if (daily != null) App.I?.ShowDaily(DailyMode.Tap);
+        else App.I?.ShowTap(size);
     }
 
     /// <summary>The back key or button: disarms an armed hammer, else pauses a game in play; nothing on a finished board.</summary>

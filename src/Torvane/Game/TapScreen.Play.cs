@@ -69,6 +69,11 @@ public sealed partial class TapScreen
     public void ToggleHammer()
     {
         if (board == null || busy || board.Over) return;
+        if (daily != null)
+        {
+            PlayKit.ToolsOff();
+            return;
+        }
         if (hammering) SetHammering(false);
         else if (PlayKit.CanArm(ItemIds.Hammer, Balance.HammerPrice)) SetHammering(true);
     }
@@ -84,6 +89,11 @@ public sealed partial class TapScreen
     public void OnRefill()
     {
         if (board == null || busy || board.Over) return;
+        if (daily != null)
+        {
+            PlayKit.ToolsOff();
+            return;
+        }
         if (board.Moves > Balance.TapMaxMoves - 1)
         {
             Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
@@ -216,6 +226,7 @@ public sealed partial class TapScreen
                 "COMBO x" + chain.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiSkin.Gold);
 
         DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+        PlayStats.Merge(chain);
         PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
         scoreText.Value = UiKit.FormatScore(scoreSoFar);
         ShowMoves(e.moves);
@@ -260,6 +271,7 @@ public sealed partial class TapScreen
     protected override void Update()
     {
         if (board == null) return;
+        if (!Application.IsPaused) PlayStats.Played(Time.RealDeltaTime);
         ReadActions();
         IdleHint();
     }

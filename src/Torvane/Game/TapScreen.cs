@@ -31,7 +31,11 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The board size of the next tap screen: 5 or 6.</summary>
     public static int PendingSize { get; set; } = 5;
 
+    /// <summary>The next tap screen plays the daily board (5 × 5, from the date's seed) instead.</summary>
+    public static bool PendingDaily { get; set; }
+
     TapBoard? board;
+    DailyChallenge.Run? daily;
     int size;
     float cell;
     Node field = null!, frame = null!, screenFx = null!;
@@ -55,6 +59,9 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The game in play; null before the screen has started.</summary>
     public TapBoard? Board => board;
 
+    /// <summary>The daily run this screen plays, or null for an ordinary run.</summary>
+    public DailyChallenge.Run? Daily => daily;
+
     /// <summary>Events are being played back: taps, tools and the refill wait.</summary>
     public bool Busy => busy;
 
@@ -66,7 +73,7 @@ public sealed partial class TapScreen : GameScreen
 
     protected override void Start()
     {
-        size = PendingSize == 6 ? 6 : 5;
+        size = PendingSize == 6 && !PendingDaily ? 6 : 5;
         board = RestoreOrNew();
         Build();
         foreach (TapPlacement p in board.Layout()) AddView(p.id, p.val, p.x, p.y);
@@ -89,6 +96,11 @@ public sealed partial class TapScreen : GameScreen
 
     TapBoard RestoreOrNew()
     {
+        if (PendingDaily)
+        {
+            daily = DailyChallenge.Open(DailyMode.Tap);
+            return DailyChallenge.StoredTap is { } run ? new TapBoard(run) : DailyChallenge.NewTapBoard(daily.Date);
+        }
         SaveData d = D;
         TapState? stored = size == 6 ? (d.hasTapRun6 ? d.tapRun6 : null) : (d.hasTapRun5 ? d.tapRun5 : null);
         if (stored != null) return new TapBoard(stored);
@@ -132,6 +144,7 @@ public sealed partial class TapScreen : GameScreen
         level = Hud.Level(Node);
         UiKit.Place(level.Node, new Vector2(0, 1), new Vector2(170, -210), new Vector2(250, 90));
         (scoreText, bestText) = PlayKit.ScoreTitle(Node, 420);
+        if (daily != null) PlayKit.DailyHud(Node, bestText, daily, new Vector2(-170, -272));
         BuildMoves();
         float frameY = -310 - MathF.Max(0, 0.35f * (h - 640 - f));
         BuildBoard(f, frameY);
@@ -203,6 +216,7 @@ public sealed partial class TapScreen : GameScreen
         Text refill = PlayKit.ToolFace(refillButton, "icon_moves", 88, -96, labelSize);
         refill.Value = PlayKit.Price(Balance.TapRefillPrice);
         refill.Color = UiSkin.Gold;
+        if (daily != null) PlayKit.ShowOff(refillButton, refill);
     }
 
     // ---- block views ----
@@ -271,7 +285,9 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The hammer button's label: the stock while there is any, else its price.</summary>
     void RefreshTools()
     {
-        if (Component.IsAlive(hammerText)) PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
+        if (!Component.IsAlive(hammerText)) return;
+        if (daily != null) PlayKit.ShowOff(hammerButton, hammerText);
+        else PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
     }
 
     void ShowMoves(int moves)

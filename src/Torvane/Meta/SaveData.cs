@@ -46,6 +46,37 @@ public sealed class SaveData
     public List<PendingPurchase> pendingPurchases = new();
     public List<PendingRedeem> pendingRedeems = new();
 
+    // The daily challenge: each mode's run in progress with the date its board belongs to and whether it is practice,
+    // each date's scored result (the latest dates, oldest first), the best scored results and the streak of days.
+    public bool hasDailyRun;
+    public BlastState? dailyRun;
+    public string dailyRunDate = "";
+    public bool dailyRunPractice;
+    public bool hasDailyTapRun;
+    public TapState? dailyTapRun;
+    public string dailyTapRunDate = "";
+    public bool dailyTapRunPractice;
+    public List<DailyResult> dailyResults = new();
+    public List<DailyResult> dailyTapResults = new();
+    public long bestDaily;
+    public long bestDailyTap;
+    public int dailyStreak;
+    public string dailyStreakDate = "";
+    public int bestDailyStreak;
+
+    // Statistics: counters, and the bounded histories the charts draw (scores of the latest finished runs, oldest
+    // first; finished blast runs counted by their highest block, indexed by its exponent).
+    public long merges;
+    public int longestChain;
+    public int highestBlock;
+    public long playSeconds;
+    public List<long> endlessScores = new();
+    public List<long> tap5Scores = new();
+    public List<long> tap6Scores = new();
+    public List<long> dailyScores = new();
+    public List<long> dailyTapScores = new();
+    public List<int> blockCounts = new();
+
     /// <summary>Whether this record holds anything worth keeping over another one (local against cloud).</summary>
     [JsonIgnore]
     public bool HasProgress =>
@@ -73,4 +104,11 @@ public sealed class PendingRedeem
     public string accountId = "";
     public string rewardJson = "";
     public long createdAtUnixMs;
+}
+
+/// <summary>The scored result of one date's daily run. Field order is the JSON key order.</summary>
+public sealed class DailyResult
+{
+    public string date = "";
+    public long score;
 }

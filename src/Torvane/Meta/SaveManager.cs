@@ -361,6 +361,8 @@ public static class SaveManager
         if (d.blastRun?.exps == null) d.hasBlastRun = false;
         if (d.tapRun5?.vals == null || d.tapRun5.size != 5) d.hasTapRun5 = false;
         if (d.tapRun6?.vals == null || d.tapRun6.size != 6) d.hasTapRun6 = false;
+        DailyChallenge.Normalize(d);
+        PlayStats.Normalize(d);
 
         d.version = SaveData.CurrentVersion;
     }

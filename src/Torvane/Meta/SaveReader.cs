@@ -136,6 +136,12 @@ internal static class SaveReader
         ["createdAtUnixMs"] = (p, e, r) => p.createdAtUnixMs = r.Long(e, p.createdAtUnixMs),
     };
 
+    static readonly Dictionary<string, Member<DailyResult>> Daily = new(StringComparer.Ordinal)
+    {
+        ["date"] = (x, e, r) => x.date = r.Text(e, x.date),
+        ["score"] = (x, e, r) => x.score = r.Long(e, x.score),
+    };
+
     static readonly Dictionary<string, Member<SaveData>> Record = new(StringComparer.Ordinal)
     {
         ["version"] = (d, e, r) => d.version = r.Int(e, d.version),
@@ -171,6 +177,31 @@ internal static class SaveReader
         ["grantedTransactions"] = (d, e, r) => d.grantedTransactions = r.Keys(e, d.grantedTransactions),
         ["pendingPurchases"] = (d, e, r) => d.pendingPurchases = r.Records(e, d.pendingPurchases, Purchase),
         ["pendingRedeems"] = (d, e, r) => d.pendingRedeems = r.Records(e, d.pendingRedeems, Redeem),
+        ["hasDailyRun"] = (d, e, r) => d.hasDailyRun = r.Bool(e, d.hasDailyRun),
+        ["dailyRun"] = (d, e, r) => d.dailyRun = r.Run(e, d.dailyRun, Blast),
+        ["dailyRunDate"] = (d, e, r) => d.dailyRunDate = r.Text(e, d.dailyRunDate),
+        ["dailyRunPractice"] = (d, e, r) => d.dailyRunPractice = r.Bool(e, d.dailyRunPractice),
+        ["hasDailyTapRun"] = (d, e, r) => d.hasDailyTapRun = r.Bool(e, d.hasDailyTapRun),
+        ["dailyTapRun"] = (d, e, r) => d.dailyTapRun = r.Run(e, d.dailyTapRun, Tap),
+        ["dailyTapRunDate"] = (d, e, r) => d.dailyTapRunDate = r.Text(e, d.dailyTapRunDate),
+        ["dailyTapRunPractice"] = (d, e, r) => d.dailyTapRunPractice = r.Bool(e, d.dailyTapRunPractice),
+        ["dailyResults"] = (d, e, r) => d.dailyResults = r.Records(e, d.dailyResults, Daily),
+        ["dailyTapResults"] = (d, e, r) => d.dailyTapResults = r.Records(e, d.dailyTapResults, Daily),
+        ["bestDaily"] = (d, e, r) => d.bestDaily = r.Long(e, d.bestDaily),
+        ["bestDailyTap"] = (d, e, r) => d.bestDailyTap = r.Long(e, d.bestDailyTap),
+        ["dailyStreak"] = (d, e, r) => d.dailyStreak = r.Int(e, d.dailyStreak),
+        ["dailyStreakDate"] = (d, e, r) => d.dailyStreakDate = r.Text(e, d.dailyStreakDate),
+        ["bestDailyStreak"] = (d, e, r) => d.bestDailyStreak = r.Int(e, d.bestDailyStreak),
+        ["merges"] = (d, e, r) => d.merges = r.Long(e, d.merges),
+        ["longestChain"] = (d, e, r) => d.longestChain = r.Int(e, d.longestChain),
+        ["highestBlock"] = (d, e, r) => d.highestBlock = r.Int(e, d.highestBlock),
+        ["playSeconds"] = (d, e, r) => d.playSeconds = r.Long(e, d.playSeconds),
+        ["endlessScores"] = (d, e, r) => d.endlessScores = r.Positional(e, d.endlessScores.ToArray(), TryLong).ToList(),
+        ["tap5Scores"] = (d, e, r) => d.tap5Scores = r.Positional(e, d.tap5Scores.ToArray(), TryLong).ToList(),
+        ["tap6Scores"] = (d, e, r) => d.tap6Scores = r.Positional(e, d.tap6Scores.ToArray(), TryLong).ToList(),
+        ["dailyScores"] = (d, e, r) => d.dailyScores = r.Positional(e, d.dailyScores.ToArray(), TryLong).ToList(),
+        ["dailyTapScores"] = (d, e, r) => d.dailyTapScores = r.Positional(e, d.dailyTapScores.ToArray(), TryLong).ToList(),
+        ["blockCounts"] = (d, e, r) => d.blockCounts = r.Positional(e, d.blockCounts.ToArray(), TryInt).ToList(),
     };
 
     static bool TryInt(JsonElement e, out int value)

@@ -30,7 +30,12 @@ public partial class DamagedRecordTests : MetaTest
         + BlastRun + ""","hasTapRun5":true,"tapRun5":""" + TapRun
         + ""","hasTapRun6":true,"tapRun6":""" + TapRun6
         + ""","tutorialBlastDone":true,"tutorialTapDone":true,"dailyDate":"2024-03-09","dailyProgress":[4,1,0],"dailyClaimed":[false,true,false],"soundOn":false,"musicOn":false,"vibrateOn":false,"grantedTransactions":["t1","t2"],"pendingPurchases":["""
-        + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + "]}";
+        + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + """],"hasDailyRun":true,"dailyRun":""" + BlastRun
+        + ""","dailyRunDate":"2024-03-08","dailyRunPractice":true,"hasDailyTapRun":true,"dailyTapRun":""" + TapRun
+        + ""","dailyTapRunDate":"2024-03-09","dailyTapRunPractice":true,"dailyResults":[""" + D1 + "," + D2
+        + """],"dailyTapResults":[""" + D2 + """],"bestDaily":800,"bestDailyTap":600,"dailyStreak":2,"dailyStreakDate":"2024-03-08","bestDailyStreak":4,"merges":321,"longestChain":6,"highestBlock":11,"playSeconds":3725,"endlessScores":[10,900],"tap5Scores":[40],"tap6Scores":[50,5],"dailyScores":[700,800],"dailyTapScores":[600],"blockCounts":[0,0,0,0,0,0,1,2]}""";
+    const string D1 = """{"date":"2024-03-07","score":700}""";
+    const string D2 = """{"date":"2024-03-08","score":800}""";
 
     const string NoBlastRun = """{"hasBlastRun":false,"blastRun":null}""";
 
@@ -54,6 +59,7 @@ public partial class DamagedRecordTests : MetaTest
         Check(good["pendingPurchases"]![0]!.AsObject(), new PendingPurchase());
         Check(good["pendingPurchases"]![0]!["rewards"]![0]!.AsObject(), new Reward());
         foreach (JsonNode? redeem in good["pendingRedeems"]!.AsArray()) Check(redeem!.AsObject(), new PendingRedeem());
+        Check(good["dailyResults"]![0]!.AsObject(), new DailyResult());
     }
 
     /// <summary>
@@ -109,6 +115,17 @@ public partial class DamagedRecordTests : MetaTest
         { "bestBlastExp", "-9", """{"bestBlastExp":0}""", "" },
         { "bestTap6", "-9223372036854775808", """{"bestTap6":0}""", "" },
         { "dailyProgress", "[999,-3,7]", """{"dailyProgress":[40,0,2]}""", "" },
+        // The daily challenge and the statistics, by the same rules.
+        { "dailyRun.score", "\"abc\"", """{"hasDailyRun":false,"dailyRun":null}""", "dailyRun" },
+        { "dailyTapRun.size", "6", """{"hasDailyTapRun":false,"dailyTapRun":""" + TapRun.Replace("\"size\":5", "\"size\":6") + "}", "" },
+        { "dailyRunDate", "\"yesterday\"", """{"hasDailyRun":false,"dailyRunDate":"yesterday"}""", "" },
+        { "dailyResults[1].score", "\"x\"", "{\"dailyResults\":[" + D1 + "]}", "dailyResults[1]" },
+        { "dailyResults", "[" + D2 + "," + D1 + ""","5",{"date":"soon","score":9},""" + D1.Replace("700", "1") + "]",
+            "{\"dailyResults\":[" + D1 + "," + D2 + "]}", "dailyResults[2]" },
+        { "endlessScores", "[10,\"x\"]", """{"endlessScores":[10,0]}""", "endlessScores[1]" },
+        { "blockCounts", "[-1,2]", """{"blockCounts":[0,2]}""", "" },
+        { "merges", "-3", """{"merges":0}""", "" },
+        { "dailyStreak", "9", """{"dailyStreak":9,"bestDailyStreak":9}""", "" },
     };
 
     [Theory]

@@ -41,16 +41,17 @@ public sealed class FocusNavigationTests : HomeTest
     public void The_home_screen_rings_its_buttons_in_reading_order_and_wraps_both_ways()
     {
         ShowHome();
-        const string Order = "TopBar/Coins TopBar/Settings BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Shop Tasks GiftCode";
+        const string Order = "TopBar/Coins TopBar/Settings Daily BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Stats Shop Tasks GiftCode";
         Assert.Equal(Order, Nav.Candidates);
         Assert.Equal("-", Nav.Ringed);
-        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 10)]));
+        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 12)]));
         Assert.Equal("GiftCode Tasks", Press("Shift+Tab", "Shift+Tab"));
         // From Tasks: up the right-hand buttons to the top bar, which ends there; the nearest that way, straight ahead first.
-        Assert.Equal("TapCard/Play5 BlastCard/Play BlastCard/Endless TopBar/Settings TopBar/Settings",
-            Press("Up", "Up", "Up", "Up", "Up"));
-        Assert.Equal("TopBar/Coins BlastCard/Endless TopBar/Settings BlastCard/Endless BlastCard/Play TapCard/Play6 GiftCode",
-            Press("Left", "pad DPadDown", "Right", "Down", "Down", "Down", "Down"));
+        Assert.Equal("Stats TapCard/Play5 BlastCard/Play BlastCard/Endless Daily TopBar/Settings TopBar/Settings",
+            Press("Up", "Up", "Up", "Up", "Up", "Up", "Up"));
+        // Down from the coin pill, the daily entry is the nearest; it stands at the right-hand edge.
+        Assert.Equal("TopBar/Coins Daily Daily BlastCard/Endless BlastCard/Play TapCard/Play6 GiftCode GiftCode",
+            Press("Left", "pad DPadDown", "Right", "Down", "Down", "Down", "Down", "Down"));
     }
 
     [Fact]

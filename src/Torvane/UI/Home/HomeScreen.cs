@@ -42,6 +42,8 @@ public sealed class HomeScreen : GameScreen
         Entry("Shop", "Shop", "icon_shop", -330, () => Modals.Shop());
         Node tasks = Entry("Tasks", "Tasks", "icon_tasks", 0, () => Modals.Tasks());
         Entry("GiftCode", "Gift Code", "icon_gift", 330, GiftCodePanel.Open);
+        BuildDaily();
+        Pill("Stats", "Stats", 0, () => App.I?.ShowStats());
 
         Image dot = UiKit.Image(tasks, "Dot", UiSkin.Get().circle);
         dot.Color = UiSkin.Danger;
@@ -172,6 +174,34 @@ public sealed class HomeScreen : GameScreen
         Text text = UiKit.Text(button.Node, "Label", label, 38);
         UiKit.Place(text.Node, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(320, 50));
         return button.Node;
+    }
+
+    /// <summary>
+    /// The daily challenge's entry, top right under the settings button where the logo leaves room: its icon, its
+    /// name and how each board stands today. It opens the daily window.
+    /// </summary>
+    void BuildDaily()
+    {
+        Button daily = UiKit.IconButton(Node, "Daily", "icon_daily", 130, () => Modals.Daily());
+        // Straight under the settings button, so that the arrows go from one to the other.
+        UiKit.Place(daily.Node, Vector2.One, new Vector2(-84, -235), new Vector2(130, 130));
+        Text label = UiKit.Text(daily.Node, "Label", "Daily", 36);
+        UiKit.Place(label.Node, new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(220, 46));
+        Text state = UiKit.Text(daily.Node, "State",
+            "Blast " + Modals.DailyShortState(DailyMode.Blast) + "\nTap " + Modals.DailyShortState(DailyMode.Tap), 26);
+        state.Color = UiSkin.Muted;
+        state.AutoSize = true;
+        state.MinSize = 18;
+        state.MaxSize = 26;
+        UiKit.Place(state.Node, new Vector2(0.5f, 0), new Vector2(-24, -96), new Vector2(210, 76));
+    }
+
+    /// <summary>A pill button of the row above the shop, tasks and gift-code entries (centred 350 above the bottom).</summary>
+    Button Pill(string name, string label, float x, Action onClick)
+    {
+        Button pill = UiKit.Button(Node, name, label, UiSkin.Secondary, onClick, 40);
+        UiKit.Place(pill.Node, new Vector2(0.5f, 0), new Vector2(x, 350), new Vector2(260, 84));
+        return pill;
     }
 
     static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -161,6 +161,7 @@ public static class UiKit
         ["icon_back"] = ("<", UiSkin.Hex("8F8BC8")),
         ["icon_tasks"] = ("T", UiSkin.Hex("3DDC97")),
         ["icon_star"] = ("*", UiSkin.Gold),
+        ["icon_daily"] = ("D", UiSkin.Hex("4FC3F7")),
     };
 
     /// <summary>Every icon the game shows (the shop's three pack sizes have no stand-in of their own: the coin's).</summary>

@@ -142,6 +142,7 @@ public sealed class App : Component
     public void ShowBlast()
     {
         BlastScreen.PendingLevel = 0;
+        BlastScreen.PendingDaily = false;
         Show<BlastScreen>();
     }
 
@@ -149,6 +150,7 @@ public sealed class App : Component
     public void ShowLevel(int level)
     {
         BlastScreen.PendingLevel = Math.Max(level, 1);
+        BlastScreen.PendingDaily = false;
         Show<BlastScreen>();
     }
 
@@ -156,8 +158,27 @@ public sealed class App : Component
     public void ShowTap(int size)
     {
         TapScreen.PendingSize = size;
+        TapScreen.PendingDaily = false;
         Show<TapScreen>();
     }
+
+    /// <summary>The daily challenge's run of the mode, kept apart from the ordinary runs: the stored one, else today's board.</summary>
+    public void ShowDaily(DailyMode mode)
+    {
+        if (mode == DailyMode.Blast)
+        {
+            BlastScreen.PendingLevel = 0;
+            BlastScreen.PendingDaily = true;
+            Show<BlastScreen>();
+            return;
+        }
+        TapScreen.PendingSize = DailyChallenge.TapSize;
+        TapScreen.PendingDaily = true;
+        Show<TapScreen>();
+    }
+
+    /// <summary>The statistics.</summary>
+    public void ShowStats() => Show<StatsScreen>();
 
     /// <summary>
     /// Replaces the current screen: the old one persists, then goes; every dialog closes and hint toasts clear.
