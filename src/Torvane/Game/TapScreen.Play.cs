@@ -201,8 +201,9 @@ public sealed partial class TapScreen
         if (chain > 1)
         {
             Fx.Ring(field, fx, RingColour, cell);
-            Vector2 layer = screenFx.Rect.Size;
-            PlayKit.ShowChainWord(screenFx, new Vector2(0.5f * layer.X, -0.2f * layer.Y), chain);
+            // Over the board's upper part, all of it (at its largest too) below the board's top edge.
+            var word = new Vector2(fieldOnFx.Center.X, fieldOnFx.YMax - 0.3f * fieldOnFx.Height);
+            PlayKit.ShowChainWord(screenFx, word, chain, fieldOnFx);
             Fx.Shake(frame, 4 + 3 * capped, 0.2f);
         }
         if (chain > 2)
@@ -210,16 +211,51 @@ public sealed partial class TapScreen
             Fx.HitStop(0.06f);
             Sfx.Vibrate();
         }
-        UiKit.FloatText(field, FloatAt(p + new Vector2(0, 0.3f * cell)), "+" + UiKit.FormatScore(e.score), 46, Color.White);
-        if (chain > 1)
-            UiKit.FloatText(field, FloatAt(new Vector2(0.5f * cell * size, p.Y - 0.4f * cell)),
-                "COMBO x" + chain.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiSkin.Gold);
+        ShowChainTexts(p, e);
 
         DailyTasks.Report(DailyTasks.MergeBlocks, 1);
         PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
         scoreText.Value = UiKit.FormatScore(scoreSoFar);
         ShowMoves(e.moves);
         level.Refresh();
+    }
+
+    const float ScoreSize = 46, ComboSize = 64, TextRoom = 8;
+
+    // The merge's score and combo texts still shown, which the next merge's replace.
+    Text? shownScore, shownCombo;
+
+    /// <summary>
+    /// The merge's score rising from above the block's number and, in a chain, "COMBO x" under the block. The two rise
+    /// together and keep inside the field (which clips), and they replace those of the merge before, so that a
+    /// chain's texts never pile up on each other.
+    /// </summary>
+    void ShowChainTexts(Vector2 p, TapEvent e)
+    {
+        Drop(shownScore);
+        Drop(shownCombo);
+        shownCombo = null;
+        float f = cell * size, scoreHalf = InkHalf(ScoreSize), comboHalf = InkHalf(ComboSize);
+        // From the block's top edge; near the top of the field lower, and rising only as far as the field goes.
+        float scoreY = MathF.Min(p.Y + 0.5f * cell, f - TextRoom - scoreHalf);
+        float rise = Math.Clamp(f - TextRoom - scoreHalf - scoreY, 0, UiKit.FloatRise);
+        shownScore = UiKit.FloatText(field, FxPos(new Vector2(p.X, scoreY)), "+" + UiKit.FormatScore(e.score), ScoreSize,
+            Color.White, rise);
+        if (e.chain < 2) return;
+        float comboY = MathF.Max(p.Y - 0.4f * cell, TextRoom + comboHalf);
+        shownCombo = UiKit.FloatText(field, FxPos(new Vector2(0.5f * f, comboY)),
+            "COMBO x" + e.chain.ToString(System.Globalization.CultureInfo.InvariantCulture), ComboSize, UiSkin.Gold, rise);
+    }
+
+    /// <summary>Half the height a line of capitals and digits of <paramref name="fontSize"/> covers.</summary>
+    static float InkHalf(float fontSize) => 0.4f * fontSize;
+
+    static void Drop(Text? t)
+    {
+        if (!Component.IsAlive(t)) return;
+        Tweens.Kill(t!);
+        Tweens.Kill(t!.Node);
+        t.Node.Destroy();
     }
 
     /// <summary>Every block slides to its cell; new ones start above the board and the field clips them until they enter.</summary>
