@@ -431,8 +431,11 @@ public sealed partial class BlastScreen
         int chain = e.chain, c6 = Math.Min(chain, 6);
         Sfx.Play(Sfx.Merge, Sfx.ScalePitch(chain - 1), crazyLook ? 1f : 0.9f);
         Fx.Burst(field, at, colour, 8 + 4 * c6 + (e.exp > 7 ? 10 : 0), 0.22f * cell, (0.9f + 0.15f * chain) * cell);
-        // From the block's top edge, above its number, which stays readable.
-        UiKit.FloatText(field, new Vector2(at.X, at.Y + 0.5f * cell), "+" + UiKit.FormatScore(e.score), 44, Color.White);
+        // From the top edge of the cell the block moves on to, above its number, which stays readable.
+        Vector2 rest = at;
+        foreach (Placement p in e.layout ?? [])
+            if (p.id == e.id) rest = Pos(p.col, p.row);
+        UiKit.FloatText(field, new Vector2(rest.X, rest.Y + 0.5f * cell), "+" + UiKit.FormatScore(e.score), 44, Color.White);
         if (chain > 1 || e.exp > 6) Fx.Ring(field, at, colour.WithAlpha(0.8f), cell);
         if (chain > 1)
         {

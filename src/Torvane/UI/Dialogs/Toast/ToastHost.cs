@@ -32,8 +32,8 @@ public sealed class ToastHost : Component
         public CanvasGroup group = null!;
         public Image background = null!;
         public Text label = null!;
-        /// <summary>Where the stack puts it, and where it glides to: that, moved clear of the places kept clear.</summary>
-        public float stackY, targetY;
+        /// <summary>Where the stack puts it, and where it is on its glide there; it is shown moved clear of the places kept clear.</summary>
+        public float targetY, glideY;
     }
 
     const int FadingIn = 0, Holding = 1, FadingOut = 2;
@@ -257,12 +257,16 @@ public sealed class ToastHost : Component
                 if ((int)e.options.anchor != a) continue;
                 View v = e.view!;
                 Vector2 offset = Offset(e);
-                v.stackY = a == (int)ToastAnchor.Top ? offset.Y - sum : offset.Y + sum;
+                v.targetY = a == (int)ToastAnchor.Top ? offset.Y - sum : offset.Y + sum;
                 sum += v.rect.SizeDelta.Y + ToastConfig.Spacing;
             }
         }
         KeepClear();
-        if (placeAtOnce?.view is { } placed) placed.rect.AnchoredPosition = new Vector2(Offset(placeAtOnce).X, placed.targetY);
+        if (placeAtOnce?.view is { } placed)
+        {
+            placed.glideY = placed.targetY;
+            Place(placeAtOnce);
+        }
     }
 
     /// <summary>
@@ -299,7 +303,16 @@ public sealed class ToastHost : Component
             }
             clearShift[a] = best ?? 0;
         }
-        foreach (Entry e in visible) e.view!.targetY = e.view.stackY + clearShift[(int)e.options.anchor];
+    }
+
+    /// <summary>
+    /// Puts a toast where its glide along the stack has brought it, moved clear of the places kept clear at once: a
+    /// place that shows up under a toast (a screen building its HUD) is never covered while the toast glides away.
+    /// </summary>
+    void Place(Entry e)
+    {
+        View v = e.view!;
+        v.rect.AnchoredPosition = new Vector2(Offset(e).X, v.glideY + clearShift[(int)e.options.anchor]);
     }
 
     /// <summary>Whether the toasts of anchor <paramref name="a"/>, moved by <paramref name="shift"/>, cover no place kept clear and stay in the area.</summary>
@@ -323,7 +336,7 @@ public sealed class ToastHost : Component
         Vector2 size = e.view!.rect.SizeDelta;
         float py = e.view.rect.Pivot.Y;
         float x = area.Center.X + Offset(e).X - size.X / 2;
-        float y = area.Y + area.Height * py + e.view.stackY + shift - size.Y * py;
+        float y = area.Y + area.Height * py + e.view.targetY + shift - size.Y * py;
         return new Engine.Rect(x, y, size.X, size.Y);
     }
 
@@ -394,9 +407,9 @@ public sealed class ToastHost : Component
         float k = 1 - MathF.Exp(-18 * dt);
         foreach (Entry e in visible)
         {
-            Node r = e.view!.rect;
-            Vector2 p = r.AnchoredPosition;
-            r.AnchoredPosition = new Vector2(Offset(e).X, p.Y + (e.view.targetY - p.Y) * k);
+            View v = e.view!;
+            v.glideY += (v.targetY - v.glideY) * k;
+            Place(e);
         }
     }
 
