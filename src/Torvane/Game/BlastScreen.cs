@@ -275,8 +275,9 @@ public sealed partial class BlastScreen : GameScreen
         limitLine = Plain(field, "Limit", UiSkin.Danger);
         Anchor(limitLine.Node, 5 * cell, 6, 2.5f * cell, -3 - 7 * cell);
 
-        // The ceiling carries the pressure lights: toasts keep off it as off the rest of the HUD.
-        ceiling = Toast.KeepClear(TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6));
+        // The ceiling carries the pressure lights: toasts keep off it as off the rest of the HUD, and as far as the
+        // frame shakes (26 at the most, at a loss).
+        ceiling = Toast.KeepClear(TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6), 26);
         float pip = 0.5f * ceilingH;
         for (int i = 0; i < pips.Length; i++)
         {

@@ -4,6 +4,7 @@ using Torvane.Engine;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Store;
 using Torvane.UI;
 using static Torvane.Core.Tests.Boards;
 
@@ -185,6 +186,31 @@ public sealed class BlastReadabilityTests : BlastTest
             $"{kv.Key.Value} at its largest covers {kv.Value.Ink}, beyond the safe area {safe}"));
         Assert.Empty(watch.Together);
         Assert.Contains(watch.Toasts, t => t.StartsWith("coin +", StringComparison.Ordinal));
+        Assert.True(watch.OverHud.Count == 0, string.Join("\n", watch.OverHud));
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void Not_enough_coins_keeps_off_the_first_offer_of_the_shop_it_opens_and_off_the_hud(int width, int height, bool notch)
+    {
+        Size(width, height, notch);
+        Assert.True(StoreCatalogService.ApplyRemoteData("""
+            {"revision": 2, "iap": [{"productId": "small", "priceUsd": "0.99", "rewards": {"1": 500}},
+                                    {"productId": "large", "priceUsd": "4.99", "rewards": {"1": 3000}}]}
+            """));
+        Save.coins = 0;
+        Save.hammers = 0;
+        OpenEndless("3 4|2|||");
+        Click(Screen + "/Hammer");
+        Node first = At(Windows + "/Modal_Shop/Panel/Content/Scroll/List").Children[0];
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Host.Step();
+            Look();
+            foreach (ToastHost.Entry e in ToastHost.Instance.Visible)
+                if (Overlap(OnScreen(e.view!.rect), OnScreen(first))) watch.OverHud.Add(e.text + " over the first offer at frame " + frame);
+        }
+        Assert.Equal(["Not enough coins"], watch.Toasts);
         Assert.True(watch.OverHud.Count == 0, string.Join("\n", watch.OverHud));
     }
 

@@ -15,10 +15,10 @@ public static class Toast
         if (ToastHost.HasInstance) ToastHost.Instance.HideAll();
     }
 
-    /// <summary>Toasts keep clear of <paramref name="node"/> while it is shown; returns the node.</summary>
-    public static Node KeepClear(Node node)
+    /// <summary>Toasts keep clear of <paramref name="node"/> (and <paramref name="padding"/> around it) while it is shown; returns the node.</summary>
+    public static Node KeepClear(Node node, float padding = 0)
     {
-        node.GetOrAddComponent<ToastKeepClear>();
+        node.GetOrAddComponent<ToastKeepClear>().Padding = padding;
         return node;
     }
 

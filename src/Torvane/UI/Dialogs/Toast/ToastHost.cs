@@ -277,7 +277,7 @@ public sealed class ToastHost : Component
     {
         keptClear.Clear();
         foreach (ToastKeepClear k in ToastKeepClear.Shown)
-            if (IsAlive(k) && k.Node.ActiveInHierarchy) keptClear.Add(LocalBounds(k.Node));
+            if (IsAlive(k) && k.Node.ActiveInHierarchy) keptClear.Add(LocalBounds(k.Node, k.Padding));
         Engine.Rect area = safeRoot.Rect;
         for (int a = 0; a < clearShift.Length; a++)
         {
@@ -340,10 +340,11 @@ public sealed class ToastHost : Component
         return new Engine.Rect(x, y, size.X, size.Y);
     }
 
-    /// <summary>The bounds of <paramref name="node"/>'s rectangle in the safe root's units.</summary>
-    Engine.Rect LocalBounds(Node node)
+    /// <summary>The bounds of <paramref name="node"/>'s rectangle grown by <paramref name="padding"/> (its units), in the safe root's units.</summary>
+    Engine.Rect LocalBounds(Node node, float padding)
     {
         Engine.Rect r = node.Rect;
+        r = new Engine.Rect(r.X - padding, r.Y - padding, r.Width + 2 * padding, r.Height + 2 * padding);
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (Vector2 corner in (ReadOnlySpan<Vector2>)[r.Min, r.Max, new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.Y)])
         {

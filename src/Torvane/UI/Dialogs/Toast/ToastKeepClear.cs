@@ -10,6 +10,9 @@ public sealed class ToastKeepClear : Component
 {
     static readonly List<ToastKeepClear> shown = new();
 
+    /// <summary>Room kept around the node, in its own units: for a part that shakes, as far as it shakes.</summary>
+    public float Padding { get; set; }
+
     /// <summary>The marked nodes shown now.</summary>
     internal static IReadOnlyList<ToastKeepClear> Shown => shown;
 
