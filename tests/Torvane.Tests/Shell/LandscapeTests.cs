@@ -59,6 +59,14 @@ public sealed class LandscapeTests : HomeTest
         string[] topBar = ["TopBar/Coins", "TopBar/Settings", "Level"];
         foreach (string part in topBar.Concat(["BlastCard", "TapCard", "Shop", "Tasks", "GiftCode"])) AssertInColumn(Home + "/" + part);
 
+        // The gift-code panel, built from its template: its dimmed root over the whole window, its panel in the column.
+        GiftCodePanel.Open();
+        Host.Step();
+        Assert.True(Covers(At(Windows + "/KelvraSdkGiftCode").CanvasRect, window), "the gift-code backdrop fills the window");
+        AssertInColumn(Windows + "/KelvraSdkGiftCode/OpenAnim");
+        GiftCodePanel.CloseIfOpen();
+        Host.StepSeconds(0.3f);
+
         App.I!.ShowBlast();
         Host.Step();
         string blast = Screens + "/BlastScreen/";
