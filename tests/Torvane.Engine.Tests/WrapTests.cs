@@ -25,6 +25,15 @@ public sealed class WrapTests : CanvasFixture
         return t;
     }
 
+    /// <summary>A text of the table in its box, laid out: the size it shows at and the width of its lines.</summary>
+    (Text Text, float Shown, float Inner) InBox(string text, float size, float width, bool hintBox)
+    {
+        Vector4 margins = hintBox ? new Vector4(20, 6, 20, 6) : default;
+        Text t = Wrapped(text, size, width, hintBox ? 153 : 2000, hintBox, margins);
+        Host.Step();
+        return (t, t.ActualFontSize, width - margins.X - margins.Z);
+    }
+
     static List<string> Lines(Text t) => Enumerable.Range(0, t.LineCount).Select(t.Layout.LineText).ToList();
 
     static float Width(string line, float size) => Text.Measure(line, size).X;
@@ -53,10 +62,7 @@ public sealed class WrapTests : CanvasFixture
     [MemberData(nameof(GameTexts))]
     public void A_paragraph_never_ends_on_a_lone_word_that_a_better_break_would_keep_company(string text, float size, float width, bool hintBox)
     {
-        Vector4 margins = hintBox ? new Vector4(20, 6, 20, 6) : default;
-        Text whole = Wrapped(text, size, width, hintBox ? 153 : 2000, hintBox, margins);
-        Host.Step();
-        float shown = whole.ActualFontSize, inner = width - margins.X - margins.Z;
+        (Text whole, float shown, float inner) = InBox(text, size, width, hintBox);
 
         // Each paragraph laid out alone breaks as it does within the whole text.
         List<string> all = Lines(whole);
@@ -113,10 +119,7 @@ public sealed class WrapTests : CanvasFixture
     [MemberData(nameof(GameTexts))]
     public void Measuring_a_wrapped_text_gives_the_size_it_is_drawn_at(string text, float size, float width, bool hintBox)
     {
-        Vector4 margins = hintBox ? new Vector4(20, 6, 20, 6) : default;
-        Text t = Wrapped(text, size, width, hintBox ? 153 : 2000, hintBox, margins);
-        Host.Step();
-        float shown = t.ActualFontSize, inner = width - margins.X - margins.Z;
+        (Text t, float shown, float inner) = InBox(text, size, width, hintBox);
         Assert.Equal(t.Layout.ContentSize, Text.MeasureWrapped(text, shown, inner));
         if (!hintBox) Assert.Equal(t.Layout.ContentSize.Y, t.GetPreferredHeight(width), 3);
     }
