@@ -63,6 +63,23 @@ public static class PlayKit
         Fx.Word(layer, pos, word, ChainWordSize(chain), colour, 0.35f, FxPriority.Passing, within);
     }
 
+    /// <summary>
+    /// A merge's score floating up from above its block's number: from the block's top edge at <paramref name="top"/>
+    /// (field units, y up), rising as far as it may without passing <paramref name="limit"/> (the field's top or the
+    /// ceiling, less a little room), lower where even its start would. Returns the text and how far it rises.
+    /// </summary>
+    public static (Text Text, float Rise) ScoreFloat(Node field, float x, float top, float limit, string value, float size)
+    {
+        const float Room = 8;
+        float half = FloatInkHalf(size);
+        float y = MathF.Min(top, limit - Room - half);
+        float rise = Math.Clamp(limit - Room - half - y, 0, UiKit.FloatRise);
+        return (UiKit.FloatText(field, new Vector2(x, y), value, size, Color.White, rise), rise);
+    }
+
+    /// <summary>Half the height a line of capitals and digits of <paramref name="fontSize"/> covers.</summary>
+    public static float FloatInkHalf(float fontSize) => 0.4f * fontSize;
+
     /// <summary>The full-screen layer for banners, words and confetti; made last, so it draws over the screen.</summary>
     public static Node EffectLayer(Node screen) => UiKit.Stretch(UiKit.Rect("ScreenFx", screen));
 

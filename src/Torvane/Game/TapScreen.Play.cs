@@ -235,20 +235,15 @@ public sealed partial class TapScreen
         Drop(shownScore);
         Drop(shownCombo);
         shownCombo = null;
-        float f = cell * size, scoreHalf = InkHalf(ScoreSize), comboHalf = InkHalf(ComboSize);
-        // From the block's top edge; near the top of the field lower, and rising only as far as the field goes.
-        float scoreY = MathF.Min(p.Y + 0.5f * cell, f - TextRoom - scoreHalf);
-        float rise = Math.Clamp(f - TextRoom - scoreHalf - scoreY, 0, UiKit.FloatRise);
-        shownScore = UiKit.FloatText(field, FxPos(new Vector2(p.X, scoreY)), "+" + UiKit.FormatScore(e.score), ScoreSize,
-            Color.White, rise);
+        // The field's effects are placed from its upper-left corner: its top edge is at 0.
+        Vector2 top = FxPos(p + new Vector2(0, 0.5f * cell));
+        (shownScore, float rise) = PlayKit.ScoreFloat(field, top.X, top.Y, 0, "+" + UiKit.FormatScore(e.score), ScoreSize);
         if (e.chain < 2) return;
-        float comboY = MathF.Max(p.Y - 0.4f * cell, TextRoom + comboHalf);
+        float f = cell * size;
+        float comboY = MathF.Max(p.Y - 0.4f * cell, TextRoom + PlayKit.FloatInkHalf(ComboSize));
         shownCombo = UiKit.FloatText(field, FxPos(new Vector2(0.5f * f, comboY)),
             "COMBO x" + e.chain.ToString(System.Globalization.CultureInfo.InvariantCulture), ComboSize, UiSkin.Gold, rise);
     }
-
-    /// <summary>Half the height a line of capitals and digits of <paramref name="fontSize"/> covers.</summary>
-    static float InkHalf(float fontSize) => 0.4f * fontSize;
 
     static void Drop(Text? t)
     {

@@ -214,6 +214,44 @@ public sealed class BlastReadabilityTests : BlastTest
         Assert.True(watch.OverHud.Count == 0, string.Join("\n", watch.OverHud));
     }
 
+    [Fact]
+    public void A_merges_score_rises_from_above_its_blocks_number_and_stays_under_the_ceiling()
+    {
+        OpenEndless("3 1|1 2|2 1|1 2|3 1");
+        // Each score and its block: the merge's survivor, just brought to the front of the field, below the score (as far
+        // as the cell it moves on to).
+        var scores = new Dictionary<Text, BlockView>();
+        var covered = new List<string>();
+        foreach (int col in new[] { 4, 0 })
+        {
+            ReleaseUnder(col);
+            for (int frame = 0; frame < 600 && (Blast.Busy || scores.Keys.Any(f => !f.IsDestroyed)); frame++)
+            {
+                Host.Step();
+                Rect ceiling = At(Screen + "/Frame/Ceiling").CanvasRect;
+                foreach (Text t in At(Field).Children.Where(n => n.Name == "Float" && !n.IsDestroyed).Select(n => n.GetComponent<Text>()!))
+                {
+                    if (!t.Value.StartsWith('+')) continue;
+                    if (!scores.TryGetValue(t, out BlockView? block))
+                    {
+                        Vector2 start = t.Node.AnchoredPosition;
+                        block = Views().Where(v => !v.IsDestroyed && MathF.Abs(v.Node.AnchoredPosition.X - start.X) < 1
+                                && v.Node.AnchoredPosition.Y < start.Y && v.Node.AnchoredPosition.Y > start.Y - 2.6f * Cell)
+                            .MaxBy(v => v.Node.SiblingIndex)!;
+                        scores[t] = block;
+                    }
+                    if (UiDump.InkRect(t) is not { } ink) continue;
+                    Assert.True(ink.YMax <= ceiling.Y, t.Value + " rises over the ceiling");
+                    if (!block.IsDestroyed && UiDump.InkRect(block.Node.FindChild("Value")!.GetComponent<Text>()!) is { } number
+                        && Overlap(ink, number))
+                        covered.Add(t.Value + " over its block's " + block.Value + " at frame " + frame);
+                }
+            }
+        }
+        Assert.True(scores.Count >= 4, "the merges' scores");
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
     /// <summary>A level opened fresh (no stored run), so that its opening runs; watched from its first frame.</summary>
     void LeavePlayForIntro(int level)
     {
