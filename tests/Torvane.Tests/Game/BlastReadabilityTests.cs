@@ -79,7 +79,7 @@ public sealed class BlastReadabilityTests : BlastTest
             watch.Toasts.Add(e.text);
             Rect toast = OnScreen(e.view.rect);
             foreach (Node h in hud)
-                if (Overlap(toast, OnScreen(h))) watch.OverHud.Add(e.text + " over " + h.Name + " at frame " + watch.Frames + " " + toast + " " + OnScreen(h) + " phase " + e.phase);
+                if (Overlap(toast, OnScreen(h))) watch.OverHud.Add(e.text + " over " + h.Name + " at frame " + watch.Frames);
         }
     }
 
