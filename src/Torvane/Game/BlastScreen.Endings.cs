@@ -65,7 +65,7 @@ public sealed partial class BlastScreen
         Fx.HitStop(0.15f);
         Fx.Flash(frame, new Color(1, 0.95f, 0.6f, 0.6f), 0.5f);
         Fx.Confetti(screenFx, 90);
-        Fx.Banner(screenFx, "LEVEL CLEAR!", UiSkin.Gold, 1f);
+        Fx.Banner(screenFx, "LEVEL CLEAR!", UiSkin.Gold, 1f, FxPriority.High);
         yield return new WaitSeconds(1.4f);
         LevelProgress.Clear clear = RecordWin();
         ShowLevelClear(clear.stars, clear);
@@ -152,7 +152,7 @@ public sealed partial class BlastScreen
         Fx.Flash(frame, new Color(1, 0.15f, 0.25f, 0.5f), 0.5f);
         Fx.Shake(frame, 26, 0.4f);
         foreach (BlockView v in views.Values) v.Shiver();
-        Fx.Banner(screenFx, "OUT OF SPACE!", UiSkin.Danger, 0.8f);
+        Fx.Banner(screenFx, "OUT OF SPACE!", UiSkin.Danger, 0.8f, FxPriority.High);
         yield return new WaitSeconds(1.2f);
         ShowResult(true);
     }
@@ -223,7 +223,8 @@ public sealed partial class BlastScreen
         if (!PlayKit.PayCoins(Balance.RevivePrice, "blast_revive")) return;
         result?.Close();
         result = null;
-        Fx.Banner(screenFx, "BACK IN THE GAME!", UiSkin.Primary, 0.6f);
+        // What the revive's playback announces (the ceiling going up) waits for this banner.
+        Fx.Banner(screenFx, "BACK IN THE GAME!", UiSkin.Primary, 0.6f, FxPriority.Top);
         var events = new List<BlastEvent>();
         board!.Revive(events);
         StartRoutine(Play(events));

@@ -248,12 +248,13 @@ public sealed partial class BlastScreen
         if (board!.Over) lossUnrecorded = true;
         UpdateAim();
         bool won = false, ended = false;
-        foreach (BlastEvent e in events)
+        for (int i = 0; i < events.Count; i++)
         {
+            BlastEvent e = events[i];
             switch (e.type)
             {
                 case BlastEventType.Land: yield return Land(e); break;
-                case BlastEventType.Merge: yield return Merge(e); break;
+                case BlastEventType.Merge: yield return Merge(e, HighestFrom(events, i, e.id)); break;
                 case BlastEventType.Special: yield return Special(e); break;
                 case BlastEventType.CeilingDown:
                 case BlastEventType.CeilingUp: yield return Ceiling(e); break;
@@ -301,8 +302,32 @@ public sealed partial class BlastScreen
         v.Squash();
     }
 
-    /// <summary>The absorbed blocks fly into the survivor, which grows, and the merge pays out.</summary>
-    IEnumerator Merge(BlastEvent e)
+    /// <summary>
+    /// The highest a block stands from event <paramref name="from"/> to the end of the move (field units, y up), as the
+    /// layouts place it with the ceiling where each leaves it; NaN when no layout places it.
+    /// </summary>
+    float HighestFrom(List<BlastEvent> events, int from, int id)
+    {
+        float highest = float.NaN;
+        int drop = viewDrop;
+        for (int i = from; i < events.Count; i++)
+        {
+            if (events[i].type is BlastEventType.CeilingDown or BlastEventType.CeilingUp) drop = events[i].drop;
+            foreach (Placement p in events[i].layout ?? [])
+            {
+                if (p.id != id) continue;
+                float y = -(drop + p.row + 0.5f) * cell;
+                if (float.IsNaN(highest) || y > highest) highest = y;
+            }
+        }
+        return highest;
+    }
+
+    /// <summary>
+    /// The absorbed blocks fly into the survivor, which grows, and the merge pays out. <paramref name="highest"/> is the
+    /// highest the survivor stands during the rest of the move, which its score floats up from.
+    /// </summary>
+    IEnumerator Merge(BlastEvent e, float highest)
     {
         if (!views.TryGetValue(e.id, out BlockView? survivor)) yield break;
         Vector2 at = survivor.Node.AnchoredPosition;
@@ -316,7 +341,7 @@ public sealed partial class BlastScreen
         survivor.SetExp(e.exp);
         survivor.Node.SetAsLastSibling();
         survivor.Punch(0.22f + 0.05f * Math.Min(e.chain, 6));
-        MergeJuice(e, at, survivor.Color);
+        MergeJuice(e, at, float.IsNaN(highest) ? at.Y : MathF.Max(at.Y, highest), survivor.Color);
         PlayStats.Merge(e.chain);
         PlayStats.Block(e.exp);
         if (e.exp > 7) DailyTasks.Report(DailyTasks.Make256, 1);
@@ -433,12 +458,14 @@ public sealed partial class BlastScreen
         return new Vector2(0.5f * size.X, -0.42f * size.Y);
     }
 
-    void MergeJuice(BlastEvent e, Vector2 at, Color colour)
+    void MergeJuice(BlastEvent e, Vector2 at, float highest, Color colour)
     {
         int chain = e.chain, c6 = Math.Min(chain, 6);
         Sfx.Play(Sfx.Merge, Sfx.ScalePitch(chain - 1), crazyLook ? 1f : 0.9f);
         Fx.Burst(field, at, colour, 8 + 4 * c6 + (e.exp > 7 ? 10 : 0), 0.22f * cell, (0.9f + 0.15f * chain) * cell);
-        UiKit.FloatText(field, new Vector2(at.X, at.Y + 0.2f * cell), "+" + UiKit.FormatScore(e.score), 44, Color.White);
+        // From the top edge of the highest cell the block moves on to in this move, so that it never rises into it;
+        // under the ceiling.
+        PlayKit.ScoreFloat(field, at.X, highest + 0.5f * cell, -viewDrop * cell, "+" + UiKit.FormatScore(e.score), 44);
         if (chain > 1 || e.exp > 6) Fx.Ring(field, at, colour.WithAlpha(0.8f), cell);
         if (chain > 1)
         {

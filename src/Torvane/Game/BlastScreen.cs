@@ -72,6 +72,8 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>The rules of this run; null until the screen has started.</summary>
     public BlastBoard? Board => board;
 
+    public override Node? EffectLayer => Node.IsAlive(screenFx) ? screenFx : null;
+
     /// <summary>A campaign level (not the endless run).</summary>
     public bool IsLevel => def != null;
 
@@ -201,19 +203,20 @@ public sealed partial class BlastScreen : GameScreen
         vignette.PreserveAspect = false;
         vignette.RaycastTarget = false;
         vignette.Color = new Color(1, 0.1f, 0.2f, 0);
-        UiKit.Stretch(vignette.Node);
+        // Over the whole window, beyond the screen's column.
+        FillWindow.On(vignette.Node);
         screenFx = PlayKit.EffectLayer(Node);
     }
 
     void BuildGoal()
     {
         string number = LevelNumber.ToString(CultureInfo.InvariantCulture);
-        UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, TitleSize).Node, Top, new Vector2(0, -170), new Vector2(520, 80));
+        Toast.KeepClear(UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, TitleSize).Node, Top, new Vector2(0, -170), new Vector2(520, 80)));
         Text chapter = UiKit.Text(Node, "Chapter", def!.Name.ToUpperInvariant(), ChapterSize);
         chapter.Color = UiSkin.Muted;
-        UiKit.Place(chapter.Node, Top, new Vector2(0, -222), new Vector2(520, 36));
+        Toast.KeepClear(UiKit.Place(chapter.Node, Top, new Vector2(0, -222), new Vector2(520, 36)));
 
-        Node goal = UiKit.Place(UiKit.Box(Node, "Goal", UiSkin.Panel, big: true).Node, Top, new Vector2(0, -282), new Vector2(380, 84));
+        Node goal = Toast.KeepClear(UiKit.Place(UiKit.Box(Node, "Goal", UiSkin.Panel, big: true).Node, Top, new Vector2(0, -282), new Vector2(380, 84)));
         Text make = UiKit.Text(goal, "Make", "MAKE", 40);
         make.Color = UiSkin.Gold;
         UiKit.Place(make.Node, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 60));
@@ -223,11 +226,11 @@ public sealed partial class BlastScreen : GameScreen
 
         scoreText = UiKit.Text(Node, "Score", "0", 48);
         scoreText.Align = TextAlign.Right;
-        UiKit.Place(scoreText.Node, Vector2.One, new Vector2(-150, -186), new Vector2(240, 60));
+        Toast.KeepClear(UiKit.Place(scoreText.Node, Vector2.One, new Vector2(-150, -186), new Vector2(240, 60)));
         bestText = UiKit.Text(Node, "Stars", StarLine(LevelProgress.Stars(LevelNumber)), 30);
         bestText.Align = TextAlign.Right;
         bestText.Color = UiSkin.Gold;
-        UiKit.Place(bestText.Node, Vector2.One, new Vector2(-150, -234), new Vector2(240, 40));
+        Toast.KeepClear(UiKit.Place(bestText.Node, Vector2.One, new Vector2(-150, -234), new Vector2(240, 40)));
     }
 
     /// <summary>The best stars of a level as asterisks and " BEST"; empty for none.</summary>
@@ -236,7 +239,7 @@ public sealed partial class BlastScreen : GameScreen
     void BuildCrazyMeter(float y, float width)
     {
         meterWidth = width;
-        Node meter = UiKit.Place(UiKit.Box(Node, "CrazyMeter", UiSkin.PanelDark).Node, Top, new Vector2(0, -y), new Vector2(width, 44));
+        Node meter = Toast.KeepClear(UiKit.Place(UiKit.Box(Node, "CrazyMeter", UiSkin.PanelDark).Node, Top, new Vector2(0, -y), new Vector2(width, 44)));
         crazyBar = UiKit.Box(meter, "Fill", CrazyPink);
         crazyFill = crazyBar.Node;
         crazyFill.AnchorMin = Vector2.Zero;
@@ -286,7 +289,9 @@ public sealed partial class BlastScreen : GameScreen
         limitLine = Plain(field, "Limit", UiSkin.Danger);
         Anchor(limitLine.Node, 5 * cell, 6, 2.5f * cell, -3 - 7 * cell);
 
-        ceiling = TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6);
+        // The ceiling carries the pressure lights: toasts keep off it as off the rest of the HUD, and as far as the
+        // frame shakes (26 at the most, at a loss).
+        ceiling = Toast.KeepClear(TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6), 26);
         float pip = 0.5f * ceilingH;
         for (int i = 0; i < pips.Length; i++)
         {

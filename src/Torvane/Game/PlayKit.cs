@@ -43,19 +43,42 @@ public static class PlayKit
         score.AutoSize = true;
         score.MinSize = 40;
         score.MaxSize = 96;
-        UiKit.Place(score.Node, top, new Vector2(0, -196), new Vector2(width, 110));
+        Toast.KeepClear(UiKit.Place(score.Node, top, new Vector2(0, -196), new Vector2(width, 110)));
         Text best = UiKit.Text(screen, "Best", "", 34);
         best.Color = UiSkin.Muted;
-        UiKit.Place(best.Node, top, new Vector2(0, -272), new Vector2(width, 44));
+        Toast.KeepClear(UiKit.Place(best.Node, top, new Vector2(0, -272), new Vector2(width, 44)));
         return (score, best);
     }
 
-    /// <summary>The chain's word popping up on <paramref name="layer"/>, bigger for longer chains; nothing below 2.</summary>
-    public static void ShowChainWord(Node layer, Vector2 pos, int chain)
+    /// <summary>The font size of a chain's word.</summary>
+    public static float ChainWordSize(int chain) => 70 + 10 * Math.Min(chain, 6);
+
+    /// <summary>
+    /// The chain's word popping up on <paramref name="layer"/>, bigger for longer chains; nothing below 2. A passing
+    /// word: not shown while a banner or an announcement is.
+    /// </summary>
+    public static void ShowChainWord(Node layer, Vector2 pos, int chain, Engine.Rect? within = null)
     {
         if (ChainWord(chain) is not var (word, colour)) return;
-        Fx.Word(layer, pos, word, 70 + 10 * Math.Min(chain, 6), colour, 0.35f);
+        Fx.Word(layer, pos, word, ChainWordSize(chain), colour, 0.35f, FxPriority.Passing, within);
     }
+
+    /// <summary>
+    /// A merge's score floating up from above its block's number: from the block's top edge at <paramref name="top"/>
+    /// (field units, y up), rising as far as it may without passing <paramref name="limit"/> (the field's top or the
+    /// ceiling, less a little room), lower where even its start would. Returns the text and how far it rises.
+    /// </summary>
+    public static (Text Text, float Rise) ScoreFloat(Node field, float x, float top, float limit, string value, float size)
+    {
+        const float Room = 8;
+        float half = FloatInkHalf(size);
+        float y = MathF.Min(top, limit - Room - half);
+        float rise = Math.Clamp(limit - Room - half - y, 0, UiKit.FloatRise);
+        return (UiKit.FloatText(field, new Vector2(x, y), value, size, Color.White, rise), rise);
+    }
+
+    /// <summary>Half the height a line of capitals and digits of <paramref name="fontSize"/> covers.</summary>
+    public static float FloatInkHalf(float fontSize) => 0.4f * fontSize;
 
     /// <summary>The full-screen layer for banners, words and confetti; made last, so it draws over the screen.</summary>
     public static Node EffectLayer(Node screen) => UiKit.Stretch(UiKit.Rect("ScreenFx", screen));
@@ -66,7 +89,7 @@ public static class PlayKit
     public static Button Slot(Node parent, string name, Vector2 pos, Vector2 size, Action onClick)
     {
         Button b = UiKit.Button(parent, name, "", UiSkin.Card, onClick);
-        UiKit.Place(b.Node, new Vector2(0.5f, 0), pos, size);
+        Toast.KeepClear(UiKit.Place(b.Node, new Vector2(0.5f, 0), pos, size));
         return b;
     }
 
@@ -83,25 +106,51 @@ public static class PlayKit
     public static Text ToolFace(Button slot, string icon, float iconX, float labelX, Vector2 labelSize)
     {
         Node face = Face(slot);
+        // A dark disc behind the icon while armed, so the icon stands out from the armed face's orange.
+        Image plate = UiKit.Image(face, "Plate", UiSkin.Get().circle);
+        plate.Color = ArmedInk;
+        plate.RaycastTarget = false;
+        UiKit.Place(plate.Node, new Vector2(0, 0.5f), new Vector2(iconX, 4), new Vector2(116, 116));
+        plate.Node.SetActive(false);
         UiKit.Place(UiKit.Icon(face, icon, 100), new Vector2(0, 0.5f), new Vector2(iconX, 4), new Vector2(100, 100));
         Text label = UiKit.Text(face, "Label", "", ToolLabelSize);
         UiKit.Place(label.Node, new Vector2(1, 0.5f), new Vector2(labelX, 4), labelSize);
+        ToolLook look = slot.Node.AddComponent<ToolLook>();
+        look.label = label;
+        look.plate = plate.Node;
         return label;
     }
 
-    /// <summary>"x" and the stock in white while there is any, else the price and "c" in gold.</summary>
+    /// <summary>What is drawn on an armed tool's face: dark, as gold or white would not read on its orange.</summary>
+    public static readonly Color ArmedInk = UiSkin.PanelDark;
+
+    /// <summary>"x" and the stock in white while there is any, else the price and "c" in gold (dark while the tool is armed).</summary>
     public static void ShowStock(Text label, int itemId, int price)
     {
         int stock = Inventory.Get(itemId);
         label.Value = stock > 0 ? "x" + stock.ToString(System.Globalization.CultureInfo.InvariantCulture) : Price(price);
-        label.Color = stock > 0 ? Color.White : UiSkin.Gold;
+        if (label.Node.GetComponentInParent<ToolLook>() is { } look)
+        {
+            look.inStock = stock > 0;
+            look.Paint();
+        }
+        else label.Color = stock > 0 ? Color.White : UiSkin.Gold;
     }
 
     /// <summary>A price as the tool buttons write it: the coins and "c".</summary>
     public static string Price(int price) => price.ToString(System.Globalization.CultureInfo.InvariantCulture) + "c";
 
-    /// <summary>The armed look of a tool button: <see cref="UiSkin.Warning"/> while armed, else <see cref="UiSkin.Card"/>.</summary>
-    public static void ShowArmed(Button slot, bool armed) => UiKit.SetFace(slot, armed ? UiSkin.Warning : UiSkin.Card);
+    /// <summary>
+    /// The armed look of a tool button: <see cref="UiSkin.Warning"/> while armed, else <see cref="UiSkin.Card"/>; its
+    /// stock or price and its icon stay readable on either.
+    /// </summary>
+    public static void ShowArmed(Button slot, bool armed)
+    {
+        UiKit.SetFace(slot, armed ? UiSkin.Warning : UiSkin.Card);
+        if (slot.Node.GetComponent<ToolLook>() is not { } look) return;
+        look.armed = armed;
+        look.Paint();
+    }
 
     /// <summary>Whether the tool can be paid for now (one in stock or its price in coins); if not, says so and opens the shop.</summary>
     public static bool CanArm(int itemId, int price)
@@ -239,4 +288,18 @@ public static class PlayKit
         clearRun();
         App.I?.ShowHome();
     };
+}
+
+/// <summary>A tool button's stock line and icon plate, painted to read on its face, armed or not.</summary>
+public sealed class ToolLook : Component
+{
+    internal Text label = null!;
+    internal Node plate = null!;
+    internal bool armed, inStock;
+
+    internal void Paint()
+    {
+        label.Color = armed ? PlayKit.ArmedInk : inStock ? Color.White : UiSkin.Gold;
+        plate.SetActive(armed);
+    }
 }

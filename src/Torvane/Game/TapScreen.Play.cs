@@ -211,8 +211,9 @@ public sealed partial class TapScreen
         if (chain > 1)
         {
             Fx.Ring(field, fx, RingColour, cell);
-            Vector2 layer = screenFx.Rect.Size;
-            PlayKit.ShowChainWord(screenFx, new Vector2(0.5f * layer.X, -0.2f * layer.Y), chain);
+            // Over the board's upper part, all of it (at its largest too) below the board's top edge.
+            var word = new Vector2(fieldOnFx.Center.X, fieldOnFx.YMax - 0.3f * fieldOnFx.Height);
+            PlayKit.ShowChainWord(screenFx, word, chain, fieldOnFx);
             Fx.Shake(frame, 4 + 3 * capped, 0.2f);
         }
         if (chain > 2)
@@ -220,10 +221,7 @@ public sealed partial class TapScreen
             Fx.HitStop(0.06f);
             Sfx.Vibrate();
         }
-        UiKit.FloatText(field, FloatAt(p + new Vector2(0, 0.3f * cell)), "+" + UiKit.FormatScore(e.score), 46, Color.White);
-        if (chain > 1)
-            UiKit.FloatText(field, FloatAt(new Vector2(0.5f * cell * size, p.Y - 0.4f * cell)),
-                "COMBO x" + chain.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiSkin.Gold);
+        ShowChainTexts(p, e);
 
         DailyTasks.Report(DailyTasks.MergeBlocks, 1);
         PlayStats.Merge(chain);
@@ -231,6 +229,39 @@ public sealed partial class TapScreen
         scoreText.Value = UiKit.FormatScore(scoreSoFar);
         ShowMoves(e.moves);
         level.Refresh();
+    }
+
+    const float ScoreSize = 46, ComboSize = 64, TextRoom = 8;
+
+    // The merge's score and combo texts still shown, which the next merge's replace.
+    Text? shownScore, shownCombo;
+
+    /// <summary>
+    /// The merge's score rising from above the block's number and, in a chain, "COMBO x" under the block. The two rise
+    /// together and keep inside the field (which clips), and they replace those of the merge before, so that a
+    /// chain's texts never pile up on each other.
+    /// </summary>
+    void ShowChainTexts(Vector2 p, TapEvent e)
+    {
+        Drop(shownScore);
+        Drop(shownCombo);
+        shownCombo = null;
+        // The field's effects are placed from its upper-left corner: its top edge is at 0.
+        Vector2 top = FxPos(p + new Vector2(0, 0.5f * cell));
+        (shownScore, float rise) = PlayKit.ScoreFloat(field, top.X, top.Y, 0, "+" + UiKit.FormatScore(e.score), ScoreSize);
+        if (e.chain < 2) return;
+        float f = cell * size;
+        float comboY = MathF.Max(p.Y - 0.4f * cell, TextRoom + PlayKit.FloatInkHalf(ComboSize));
+        shownCombo = UiKit.FloatText(field, FxPos(new Vector2(0.5f * f, comboY)),
+            "COMBO x" + e.chain.ToString(System.Globalization.CultureInfo.InvariantCulture), ComboSize, UiSkin.Gold, rise);
+    }
+
+    static void Drop(Text? t)
+    {
+        if (!Component.IsAlive(t)) return;
+        Tweens.Kill(t!);
+        Tweens.Kill(t!.Node);
+        t.Node.Destroy();
     }
 
     /// <summary>Every block slides to its cell; new ones start above the board and the field clips them until they enter.</summary>

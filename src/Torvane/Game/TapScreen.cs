@@ -39,6 +39,8 @@ public sealed partial class TapScreen : GameScreen
     int size;
     float cell;
     Node field = null!, frame = null!, screenFx = null!;
+    /// <summary>The field's rectangle on the effect layer (from its upper-left corner, y up), where chain words stay.</summary>
+    Engine.Rect fieldOnFx;
     readonly Dictionary<int, BlockView> views = new();
     readonly Stack<BlockView> parked = new();
     readonly Image[] moveDots = new Image[Balance.TapMaxMoves];
@@ -50,6 +52,8 @@ public sealed partial class TapScreen : GameScreen
     UiModal? result;
 
     static SaveData D => SaveManager.Current;
+
+    public override Node? EffectLayer => Node.IsAlive(screenFx) ? screenFx : null;
 
     /// <summary>The best score of this board size.</summary>
     long Best => size == 6 ? D.bestTap6 : D.bestTap5;
@@ -148,6 +152,7 @@ public sealed partial class TapScreen : GameScreen
         BuildMoves();
         float frameY = -310 - MathF.Max(0, 0.35f * (h - 640 - f));
         BuildBoard(f, frameY);
+        fieldOnFx = new Engine.Rect((screen.X - f) / 2, frameY - 14 - f, f, f);
         BuildHint(frameY - f - 44);
         BuildTools();
         screenFx = PlayKit.EffectLayer(Node);
@@ -157,13 +162,13 @@ public sealed partial class TapScreen : GameScreen
     {
         Text caption = UiKit.Text(Node, "MovesCaption", "MOVES", CaptionSize);
         caption.Color = UiSkin.Muted;
-        UiKit.Place(caption.Node, TopRight, new Vector2(-170, -170), new Vector2(260, 34));
+        Toast.KeepClear(UiKit.Place(caption.Node, TopRight, new Vector2(-170, -170), new Vector2(260, 34)));
         Sprite circle = UiSkin.Get().circle;
         for (int i = 0; i < moveDots.Length; i++)
         {
             Image dot = UiKit.Image(Node, "Move" + i, circle);
             dot.RaycastTarget = false;
-            UiKit.Place(dot.Node, TopRight, new Vector2(52 * i - 274, -226), new Vector2(44, 44));
+            Toast.KeepClear(UiKit.Place(dot.Node, TopRight, new Vector2(52 * i - 274, -226), new Vector2(44, 44)));
             moveDots[i] = dot;
         }
     }
@@ -226,8 +231,6 @@ public sealed partial class TapScreen : GameScreen
 
     /// <summary>A field position as the effects and floating texts take it: from the field's upper-left corner.</summary>
     Vector2 FxPos(Vector2 p) => new(p.X, p.Y - cell * size);
-
-    Vector2 FloatAt(Vector2 p) => FxPos(p);
 
     /// <summary>
     /// A block view of one cell's edge in the field, centred on <see cref="Pos"/>, kept under its id: a parked one

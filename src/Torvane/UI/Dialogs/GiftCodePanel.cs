@@ -53,6 +53,8 @@ public sealed class GiftCodePanel : Component
             return;
         }
         node.SetAsLastSibling();
+        // The template's root is its dimmed backdrop: over the whole window, beyond the screens' column.
+        node.AddComponent<FillWindow>().Fit();
         DressWithSkin(node);
         GiftCodePanel panel = node.AddComponent<GiftCodePanel>();
         if (!panel.wired)

@@ -20,7 +20,7 @@ public static class Hud
     /// </summary>
     public static Node TopBar(Node parent, Action? onBack)
     {
-        Node bar = UiKit.PinTop(UiKit.Rect("TopBar", parent), 0, TopBarHeight);
+        Node bar = Toast.KeepClear(UiKit.PinTop(UiKit.Rect("TopBar", parent), 0, TopBarHeight));
 
         if (onBack != null)
         {
@@ -55,7 +55,7 @@ public static class Hud
     /// <summary>The level badge (250 × 90), refreshed once; the caller places it.</summary>
     public static LevelBadge Level(Node parent)
     {
-        Node root = UiKit.Rect("Level", parent);
+        Node root = Toast.KeepClear(UiKit.Rect("Level", parent));
         root.SizeDelta = new Vector2(250, 90);
         LevelBadge badge = root.AddComponent<LevelBadge>();
 

@@ -106,8 +106,9 @@ public sealed class App : Component
             UiKit.Stretch(glow.Node);
         }
 
+        // The screens and dialogs live in the safe area's portrait column; only the background fills a wider window.
         safe = UiKit.Rect("SafeArea", canvasNode);
-        UiKit.FitSafeArea(safe);
+        UiKit.FitColumn(safe);
         lastSafe = Screen.SafeArea;
         ScreenLayer = UiKit.Stretch(UiKit.Rect("Screens", safe));
         ModalLayer = UiKit.Stretch(UiKit.Rect("Modals", safe));
@@ -227,12 +228,14 @@ public sealed class App : Component
         // A record the disk refused is stored as soon as the disk takes it again.
         SaveManager.RetryOwed(Time.RealTime);
         if (scaler == null) return;
-        if (lastSize != (Screen.Width, Screen.Height)) ApplyScale();
+        bool resized = lastSize != (Screen.Width, Screen.Height);
+        if (resized) ApplyScale();
         Engine.Rect area = Screen.SafeArea;
-        if (area != lastSafe)
+        // The column follows the window's height as well as the safe area.
+        if (area != lastSafe || resized)
         {
             lastSafe = area;
-            UiKit.FitSafeArea(safe);
+            UiKit.FitColumn(safe);
         }
     }
 
@@ -281,17 +284,25 @@ public sealed class App : Component
     void OnLevelUp(int level, int coins)
     {
         Sfx.Play(Sfx.LevelUp);
+        // In play, a banner of its own with the reward; it waits for the banner or announcement showing.
+        if (Current?.EffectLayer is { } layer)
+        {
+            Fx.Banner(layer, LevelReached(), UiSkin.Gold, 0.9f, FxPriority.Low, "+" + UiKit.FormatCoins(coins) + " coins");
+            return;
+        }
         // The text names the level reached now, not the merged value, so two quick level-ups read right.
         Toast.Show(null, new ToastOptions
         {
             mergeKey = "level_up",
             mergeValue = level,
-            mergeText = _ => "LEVEL UP!  Lv." + PlayerLevel.Level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            mergeText = _ => LevelReached(),
             textColor = UiSkin.Gold,
             fontSize = 66,
             persistAcrossScenes = true,
         });
     }
+
+    static string LevelReached() => "LEVEL UP!  Lv." + PlayerLevel.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal static void ResetForTests()
     {
