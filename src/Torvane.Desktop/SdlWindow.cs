@@ -6,7 +6,8 @@ namespace Torvane.Desktop;
 
 /// <summary>
 /// The few calls on the window that MonoGame does not offer, made on the SDL library it ships and already loaded:
-/// whether the window can be seen, and hiding or showing it (tests stand in for a window manager with these).
+/// whether the window can be seen, hiding or showing it (tests stand in for a window manager with these), and the
+/// clipboard.
 /// </summary>
 static class SdlWindow
 {
@@ -51,6 +52,38 @@ static class SdlWindow
             _broken = true;
             Log.Warning("[Host] cannot tell whether the window is shown, so it always draws: " + e.Message);
             return true;
+        }
+    }
+
+    [DllImport(Library, EntryPoint = "SDL_SetClipboardText")]
+    static extern int SetClipboardText([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
+
+    [DllImport(Library, EntryPoint = "SDL_GetClipboardText")]
+    static extern nint GetClipboardText();
+
+    [DllImport(Library, EntryPoint = "SDL_free")]
+    static extern void Free(nint memory);
+
+    /// <summary>SDL's clipboard, the one the window's system offers.</summary>
+    public static readonly IClipboardBackend Clipboard = new SdlClipboard();
+
+    sealed class SdlClipboard : IClipboardBackend
+    {
+        public bool SetText(string text) => SetClipboardText(text) == 0;
+
+        public string? GetText()
+        {
+            nint p = GetClipboardText();
+            if (p == 0) return null;
+            try
+            {
+                string? text = Marshal.PtrToStringUTF8(p);
+                return string.IsNullOrEmpty(text) ? null : text;
+            }
+            finally
+            {
+                Free(p);
+            }
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class HostOptions
     public bool Headless { get; set; }
     public string? ScenarioFile { get; set; }
     public string? PerfFile { get; set; }
+
+    /// <summary>A replay file the game starts on (--replay FILE), or null.</summary>
+    public string? ReplayFile { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -38,6 +41,7 @@ public sealed class HostOptions
           --headless            run without a window, GPU or sound, in fixed 1/60 s frames
           --scenario FILE       run the commands in FILE; exit 0 when all held, else 1
           --perf FILE           write frame statistics to FILE at exit
+          --replay FILE         start on a replay file (a scripted run fails when it cannot be played)
           --help                show this text
         """;
 
@@ -106,6 +110,10 @@ public sealed class HostOptions
                     options.PerfFile = Value();
                     if (string.IsNullOrWhiteSpace(options.PerfFile)) { error = "--perf needs a file"; return false; }
                     break;
+                case "--replay":
+                    options.ReplayFile = Value();
+                    if (string.IsNullOrWhiteSpace(options.ReplayFile)) { error = "--replay needs a file"; return false; }
+                    break;
                 case "--help" or "-h": options.Help = true; break;
                 default:
                     error = "unknown option " + a;
@@ -113,6 +121,22 @@ public sealed class HostOptions
             }
         }
         return true;
+    }
+
+    /// <summary>Hands the game the file the command line names (after the host has reset the engine's state).</summary>
+    public void QueueFiles()
+    {
+        if (ReplayFile == null) return;
+        string path = ReplayFile;
+        try
+        {
+            path = Path.GetFullPath(ReplayFile);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // The game's reader says what is wrong with it.
+        }
+        Application.QueueOpen(path, fromCommandLine: true);
     }
 
     /// <summary>Sets the data folder, makes it and opens the log file in it ("torvane.log"); throws when it cannot be made.</summary>

@@ -42,6 +42,7 @@ public sealed class HomeScreen : GameScreen
         Entry("Shop", "Shop", "icon_shop", -330, () => Modals.Shop());
         Node tasks = Entry("Tasks", "Tasks", "icon_tasks", 0, () => Modals.Tasks());
         Entry("GiftCode", "Gift Code", "icon_gift", 330, GiftCodePanel.Open);
+        Pill("Runs", "Runs", -300, () => App.I?.ShowRuns());
 
         Image dot = UiKit.Image(tasks, "Dot", UiSkin.Get().circle);
         dot.Color = UiSkin.Danger;
@@ -172,6 +173,13 @@ public sealed class HomeScreen : GameScreen
         Text text = UiKit.Text(button.Node, "Label", label, 38);
         UiKit.Place(text.Node, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(320, 50));
         return button.Node;
+    }
+
+    /// <summary>A pill of the row between the tap card and the entries, 350 above the bottom.</summary>
+    void Pill(string name, string label, float x, Action onClick)
+    {
+        Button pill = UiKit.Button(Node, name, label, UiSkin.Secondary, onClick, 40);
+        UiKit.Place(pill.Node, new Vector2(0.5f, 0), new Vector2(x, 350), new Vector2(260, 84));
     }
 
     static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -5,6 +5,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.Sdk;
 
 namespace Torvane.UI;
@@ -159,6 +160,49 @@ public sealed class App : Component
         Show<TapScreen>();
     }
 
+    /// <summary>The list of kept runs.</summary>
+    public void ShowRuns() => Show<RunsScreen>();
+
+    /// <summary>A replay, played by the play screen of its mode; leaving it runs the request's leave.</summary>
+    public void ShowReplay(WatchRequest request)
+    {
+        Replay r = request.Replay;
+        if (r.Mode.IsBlast())
+        {
+            BlastScreen.PendingLevel = r.Mode == ReplayMode.Level ? r.Level : 0;
+            BlastScreen.PendingWatch = request;
+            Show<BlastScreen>();
+        }
+        else
+        {
+            TapScreen.PendingSize = r.Mode.TapSize();
+            TapScreen.PendingWatch = request;
+            Show<TapScreen>();
+        }
+    }
+
+    /// <summary>
+    /// A replay file dropped on the window or named by --replay: watched when it reads and checks out, else refused
+    /// with one line on screen (and, for --replay, as the run's failure), changing nothing.
+    /// </summary>
+    public void OpenFile(Application.OpenedFile file)
+    {
+        string? reason = null;
+        Replay? replay = null;
+        if (!file.FromCommandLine && !file.Path.EndsWith(Replay.Extension, StringComparison.OrdinalIgnoreCase))
+            reason = "only " + Replay.Extension + " files can be opened";
+        else ReplayFile.TryLoad(file.Path, out replay, out reason);
+        if (replay != null)
+        {
+            ShowReplay(new WatchRequest(replay, ShowHome));
+            return;
+        }
+        string line = ReplayFile.Refusal(file.Path, reason!);
+        Log.Warning("[Replay] " + line);
+        Toast.Show(line, new ToastOptions { mergeKey = "replay", holdSeconds = 5 });
+        if (file.FromCommandLine) Application.ReportRunFailure(line);
+    }
+
     /// <summary>
     /// Replaces the current screen: the old one persists, then goes; every dialog closes and hint toasts clear.
     /// The new screen builds its content itself when it starts, in the next frame.
@@ -213,6 +257,8 @@ public sealed class App : Component
             lastSafe = area;
             UiKit.FitSafeArea(safe);
         }
+        // Files wait until the game is past its boot screen.
+        if (Current is not (null or BootScreen) && Application.TryTakeOpened(out Application.OpenedFile file)) OpenFile(file);
     }
 
     IEnumerator RouteBackKey()
