@@ -33,7 +33,7 @@ public sealed class RunLog : IDisposable
 
     readonly List<Move> moves;
     FileStream? file;
-    bool failed;
+    bool failed, deleted;
     readonly byte[] line = new byte[Move.MaxTextLength + 1];
 
     public RunSlot Slot { get; }
@@ -47,7 +47,10 @@ public sealed class RunLog : IDisposable
     /// <summary>The moves made so far, oldest first.</summary>
     public IReadOnlyList<Move> Moves => moves;
 
-    /// <summary>Writing failed once: the run keeps no replay (a replay with a move missing could not be played).</summary>
+    /// <summary>
+    /// Writing failed once: the file stops there, so the run cannot be taken up again after the app closes; its moves
+    /// are still kept in memory for its replay.
+    /// </summary>
     public bool Failed => failed;
 
     RunLog(RunSlot slot, ReplayMode mode, uint seed, int level, string runId, List<Move> moves)
@@ -163,8 +166,9 @@ public sealed class RunLog : IDisposable
     /// <summary>A move the board took: kept in memory and appended to the file.</summary>
     public void Append(Move move)
     {
+        bool writing = EnsureFile();
         moves.Add(move);
-        if (!EnsureFile()) return;
+        if (!writing) return;
         string text = move.ToString();
         int n = Encoding.ASCII.GetBytes(text, line);
         line[n] = (byte)'\n';
@@ -197,7 +201,7 @@ public sealed class RunLog : IDisposable
 
     bool EnsureFile()
     {
-        if (failed) return false;
+        if (failed || deleted) return false;
         if (file != null) return true;
         try
         {
@@ -220,7 +224,7 @@ public sealed class RunLog : IDisposable
 
     void Fail(Exception e)
     {
-        if (!failed) Log.Warning("[Replay] the moves of the " + Slot.Name + " cannot be written (" + e.Message + "): this run keeps no replay");
+        if (!failed) Log.Warning("[Replay] the moves of the " + Slot.Name + " cannot be written (" + e.Message + "): the run keeps its replay only while it is on screen");
         failed = true;
         file?.Dispose();
         file = null;
@@ -240,9 +244,10 @@ public sealed class RunLog : IDisposable
         Game = Application.Version,
     };
 
-    /// <summary>The run left the record: its log goes.</summary>
+    /// <summary>The run left the record: its log goes, and nothing more is written (the moves stay in memory).</summary>
     public void Delete()
     {
+        deleted = true;
         Dispose();
         try
         {

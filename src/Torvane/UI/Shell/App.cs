@@ -322,5 +322,9 @@ public sealed class App : Component
     {
         I = null;
         BackHandledFrame = -1;
+        BlastScreen.PendingWatch = null;
+        BlastScreen.PendingSeed = null;
+        TapScreen.PendingWatch = null;
+        TapScreen.PendingSeed = null;
     }
 }
