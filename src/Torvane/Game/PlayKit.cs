@@ -188,13 +188,13 @@ public static class PlayKit
     /// <summary>The board's code along the bottom edge of the pause window, copied on a click.</summary>
     public static void AddBoardCode(UiModal window, string? code)
     {
-        if (code != null) AddCodeButton(window.Content, code, new Vector2(0.5f, 0), new Vector2(0, -6));
+        if (code != null) AddCodeButton(window.Content, code, new Vector2(0.5f, 0), new Vector2(0, -10));
     }
 
     static void AddCodeButton(Node parent, string code, Vector2 anchor, Vector2 pos)
     {
         Button b = UiKit.Button(parent, "BoardCode", "Board  " + code, UiSkin.Card, () => CopyCode(code), 32);
-        UiKit.Place(b.Node, anchor, pos, new Vector2(400, 68));
+        UiKit.Place(b.Node, anchor, pos, new Vector2(400, 60));
     }
 
     /// <summary>Puts a board's code on the system's clipboard and says so (or that there is no clipboard here).</summary>

@@ -59,6 +59,8 @@ public sealed class ReplayControls : Component
     bool paused;
     // Stepping: time runs until the stepped move has played, then freezes again.
     bool stepping, steppedMoveMade;
+    // A move was made and the screen has not been at rest since.
+    bool inFlight;
     UiModal? end;
 
     public Replay Replay => request.Replay;
@@ -119,6 +121,7 @@ public sealed class ReplayControls : Component
         while (true)
         {
             while (!screen.Idle) yield return null;
+            inFlight = false;
             if (stepping && steppedMoveMade)
             {
                 stepping = steppedMoveMade = false;
@@ -141,6 +144,7 @@ public sealed class ReplayControls : Component
                 yield break;
             }
             next++;
+            inFlight = true;
             if (stepping) steppedMoveMade = true;
             ShowInfo();
             yield return null;
@@ -178,13 +182,13 @@ public sealed class ReplayControls : Component
 
     /// <summary>
     /// One move, then a pause: the move under way when there is one (the replay pauses once it has played), else
-    /// the next one.
+    /// the next one (after the opening, when that is still running).
     /// </summary>
     public void Step()
     {
         if (!paused) PlayPause();
         stepping = true;
-        if (!screen.Idle) steppedMoveMade = true;
+        if (inFlight && !screen.Idle) steppedMoveMade = true;
         Fx.Pace = Speed;
     }
 

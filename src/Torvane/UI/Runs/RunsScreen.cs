@@ -51,6 +51,8 @@ public sealed class RunsScreen : GameScreen
     void BuildCodeRow()
     {
         Image box = UiKit.Box(Node, "Code", UiSkin.PanelDark);
+        // The box is what a tap on the field hits.
+        box.RaycastTarget = true;
         UiKit.Place(box.Node, Top, new Vector2(-140, -320), new Vector2(640, 104));
         code = box.Node.AddComponent<InputField>();
         code.CharacterLimit = 16;
