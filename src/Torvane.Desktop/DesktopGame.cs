@@ -127,6 +127,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     /// <summary>False while the window is minimised or unmapped.</summary>
     public bool WindowVisible => SdlWindow.Visible(Window.Handle);
 
+    /// <summary>A file dropped on the window through SDL's own queue, so the window's drop event brings it in.</summary>
+    public void DropFile(string path) => SdlWindow.PushDrop(Window.Handle, path);
+
     /// <summary>Unmaps the window (<paramref name="shown"/> false) or maps it again, as a window manager would.</summary>
     public void ShowWindow(bool shown)
     {

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Torvane.Core;
 using Torvane.Meta;
+using Torvane.Replays;
 
 namespace Torvane.Soak;
 
@@ -59,6 +60,11 @@ static class Kills
             hasTapRun5 = true, tapRun5 = new TapBoard(5, (uint)seed).ToState(),
         };
         File.WriteAllBytes(main, JsonSerializer.SerializeToUtf8Bytes(start, SaveJson.Default.SaveData));
+        // Their move logs, as the game begins them: every start takes them up again, so a log that no longer leads to
+        // its stored run after a kill would warn.
+        Torvane.Engine.Application.PersistentDataPath = data;
+        using (RunLog blast = RunLog.Begin(RunSlot.BlastRun, ReplayMode.Endless, (uint)seed, 0)) blast.Save();
+        using (RunLog five = RunLog.Begin(RunSlot.TapRun5, ReplayMode.Tap5, (uint)seed, 0)) five.Save();
 
         var report = new KillReport { Seed = seed };
         var clock = Stopwatch.StartNew();

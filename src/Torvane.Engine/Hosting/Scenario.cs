@@ -9,6 +9,9 @@ public interface IScenarioHost
 {
     /// <summary>Saves a PNG of what the window shows now. Throws with a readable message when it cannot.</summary>
     void Screenshot(string path);
+
+    /// <summary>Drops a file on the window as a player's drag would; without a window it goes to the game directly.</summary>
+    void DropFile(string path) => Application.QueueOpen(path, fromCommandLine: false);
 }
 
 /// <summary>
@@ -174,8 +177,7 @@ public sealed class ScenarioRunner
                 Input.QueueText(Unescape(rest));
                 return NextFrame();
             case "drop":
-                // As a file dropped on the window.
-                Application.QueueOpen(Output(rest), fromCommandLine: false);
+                host.DropFile(Output(rest));
                 return NextFrame();
             case "expect":
             {

@@ -101,15 +101,15 @@ public sealed partial class BlastScreen : IReplayScreen
         if (board == null) return;
         switch (move.Kind)
         {
-            case Replays.MoveKind.Shoot when move.A is >= 0 and < BlastBoard.Cols:
+            case MoveKind.Shoot when move.A is >= 0 and < BlastBoard.Cols:
                 aimCol = move.A;
                 UpdateAim();
                 break;
-            case Replays.MoveKind.Hammer when MoveRules.CanHammer(board, move.A, move.B):
+            case MoveKind.Hammer when MoveRules.CanHammer(board, move.A, move.B):
                 (targetCol, targetRow) = (move.A, move.B);
                 ShowTarget();
                 break;
-            case Replays.MoveKind.Bomb:
+            case MoveKind.Bomb:
                 for (int c = 0; c < BlastBoard.Cols; c++)
                 {
                     if (move.A < 0 || move.A >= board.Height(c)) continue;

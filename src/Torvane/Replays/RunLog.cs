@@ -93,7 +93,12 @@ public sealed class RunLog : IDisposable
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return Lost(slot, "it has no log of its moves");
+            if (!File.Exists(path))
+            {
+                // A run stored before its moves were kept (or by another device): nothing is wrong with it.
+                Log.Info("[Replay] the stored " + slot.Name + " has no log of its moves: it goes on without a replay");
+                return null;
+            }
             var info = new FileInfo(path);
             if (info.Length > MaxBytes || info.Length == 0) return Lost(slot, "its log is empty or too long");
             bytes = File.ReadAllBytes(path);
