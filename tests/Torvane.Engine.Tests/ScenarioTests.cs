@@ -398,19 +398,6 @@ public sealed class ScenarioTests : IDisposable
         Assert.Equal("scenario failed at cannot open bad", errors.Trim());
     }
 
-    sealed class FakeClipboard : IClipboardBackend
-    {
-        public string? Text;
-
-        public bool SetText(string text)
-        {
-            Text = text;
-            return true;
-        }
-
-        public string? GetText() => Text;
-    }
-
     [Fact]
     public void Expect_clipboard_holds_only_for_the_text_on_the_clipboard()
     {

@@ -87,7 +87,7 @@ public sealed partial class BlastScreen
         SaveManager.Save("level_won");
         // The win took the run out of the record: its replay is kept, its log goes.
         KeepReplay(stars);
-        log?.Delete();
+        tape.Delete();
         return clear;
     }
 
@@ -251,7 +251,7 @@ public sealed partial class BlastScreen
         }
         if (soon) SaveManager.SaveSoon("blast_run");
         else SaveManager.Save("blast_run");
-        log?.Save(durable: !soon);
+        tape.Save(durable: !soon);
     }
 
     /// <summary>Drops the run from the record; the screen stores it no more, so the one replacing it starts fresh.</summary>
@@ -270,8 +270,7 @@ public sealed partial class BlastScreen
         }
         cleared = true;
         SaveManager.Save("blast_clear");
-        log?.Delete();
-        log = null;
+        tape.Forget();
     }
 
     public override void Persist()
@@ -313,7 +312,7 @@ public sealed partial class BlastScreen
 
     protected override void OnDestroy()
     {
-        log?.Dispose();
+        tape.Close();
         if (listening) Inventory.Changed -= OnItemChanged;
         Sfx.SetMusicTempo(1);
         Time.TimeScale = 1;

@@ -109,7 +109,7 @@ public sealed partial class BlastScreen
                 nextMini.Punch(0.15f);
                 Sfx.Play(Sfx.Whoosh, 1.3f, 0.6f);
                 UpdateAim();
-                Record(move);
+                tape.Record(move);
                 return MoveResult.Made;
             case MoveKind.Hammer or MoveKind.Bomb:
             {
@@ -135,7 +135,7 @@ public sealed partial class BlastScreen
             default:
                 return MoveResult.Refused;
         }
-        Record(move);
+        tape.Record(move);
         StartRoutine(Play(events));
         return MoveResult.Made;
     }

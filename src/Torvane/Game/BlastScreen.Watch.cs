@@ -20,21 +20,20 @@ public sealed partial class BlastScreen : IReplayScreen
     /// </summary>
     public static uint? PendingSeed { get; set; }
 
-    WatchRequest? watch;
+    RunTape tape = RunTape.Recording(null);
     ReplayControls? controls;
-    RunLog? log;
 
     /// <summary>An opening, a level's celebration or a loss's sequence is running.</summary>
     bool ending;
 
     /// <summary>The screen shows a replay: no input, and nothing it does reaches the record.</summary>
-    public bool Watching => watch != null;
+    public bool Watching => tape.Watch != null;
 
     /// <summary>The viewer's controls while a replay is shown.</summary>
     public ReplayControls? Controls => controls;
 
     /// <summary>The moves of the run in play, or null (a replay, or a stored run whose moves were not kept).</summary>
-    public RunLog? Log => log;
+    public RunLog? Log => tape.Log;
 
     public bool Idle => board != null && !busy && !ending;
 
@@ -47,7 +46,7 @@ public sealed partial class BlastScreen : IReplayScreen
     {
         if (PendingWatch is not { } request) return false;
         PendingWatch = null;
-        watch = request;
+        tape = RunTape.Showing(request);
         Replay r = request.Replay;
         if (r.Mode == ReplayMode.Level) def = Levels.Get(r.Level);
         board = r.Mode == ReplayMode.Level ? new BlastBoard(def!) : new BlastBoard(r.Seed);
@@ -58,43 +57,28 @@ public sealed partial class BlastScreen : IReplayScreen
     void StartWatching()
     {
         foreach (string slot in (string[])["Swap", "Hammer", "Bomb"]) Node.FindChild(slot)?.SetActive(false);
-        controls = ReplayControls.Attach(Node, this, watch!);
+        controls = ReplayControls.Attach(Node, this, tape.Watch!);
     }
 
     /// <summary>The log of the run this screen starts or resumes.</summary>
-    void OpenLog(bool resumed, uint seed)
-    {
-        log = resumed
-            ? RunLog.Resume(Slot, Mode, LevelNumber, RulesRun.StateJson(board!))
-            : RunLog.Begin(Slot, Mode, seed, LevelNumber);
-    }
-
-    void Record(Move move)
-    {
-        if (watch == null) log?.Append(move);
-    }
+    void OpenLog(bool resumed, uint seed) => tape = RunTape.Recording(resumed
+        ? RunLog.Resume(Slot, Mode, LevelNumber, RulesRun.StateJson(board!))
+        : RunLog.Begin(Slot, Mode, seed, LevelNumber));
 
     /// <summary>The replay of the run as it ended now, kept with the others (a revived run's earlier end is replaced).</summary>
-    void KeepReplay(int stars)
-    {
-        if (watch != null || log == null || board == null) return;
-        ReplayStore.Keep(log.ToReplay(board.Score, board.Over, board.Won), log.RunId, stars);
-    }
+    void KeepReplay(int stars) => tape.Keep(board!.Score, board.Over, board.Won, stars);
 
     /// <summary>The run as far as it went, to watch from the window that ended it; null without its moves.</summary>
     Action? WatchThisRun()
     {
-        if (watch != null || log == null || board == null) return null;
-        Replay replay = log.ToReplay(board.Score, board.Over, board.Won);
         int level = LevelNumber;
-        bool won = board.Won;
         // Back from the replay to the ended run's window: a lost run is stored and shows it again; a won level is not.
-        Action back = !IsLevel ? () => App.I?.ShowBlast() : won ? () => App.I?.ShowHome() : () => App.I?.ShowLevel(level);
-        return () => App.I?.ShowReplay(new WatchRequest(replay, back));
+        Action back = !IsLevel ? () => App.I?.ShowBlast() : board!.Won ? () => App.I?.ShowHome() : () => App.I?.ShowLevel(level);
+        return tape.WatchAgain(board!.Score, board.Over, board.Won, back);
     }
 
     /// <summary>The endless board's code ("E-" and its seed), when its seed is known.</summary>
-    string? Code => !IsLevel && log != null ? BoardCode.For(ReplayMode.Endless, log.Seed) : null;
+    string? Code => IsLevel ? null : tape.Code(ReplayMode.Endless);
 
     public void Preview(Move move)
     {

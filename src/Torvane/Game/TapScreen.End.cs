@@ -47,7 +47,7 @@ public sealed partial class TapScreen
         }
         if (soon) SaveManager.SaveSoon("tap_run");
         else SaveManager.Save("tap_run");
-        log?.Save(durable: !soon);
+        tape.Save(durable: !soon);
     }
 
     /// <summary>Drops the run of this size; the screen stores it no more.</summary>
@@ -66,8 +66,7 @@ public sealed partial class TapScreen
         }
         cleared = true;
         SaveManager.Save("tap_clear");
-        log?.Delete();
-        log = null;
+        tape.Forget();
     }
 
     /// <summary>Raises the best and counts the game (not after a continue on this screen), once per game that ended here.</summary>

@@ -85,7 +85,7 @@ public sealed partial class TapScreen
                     board.Tap(move.A, move.B, events);
                     if (board.Over && !Watching) endUnrecorded = true;
                 }
-                Record(move);
+                tape.Record(move);
                 StartRoutine(Play(events));
                 return MoveResult.Made;
             case MoveKind.Refill:
@@ -118,7 +118,7 @@ public sealed partial class TapScreen
         board.RefillMoves();
         if (!again) Sfx.Play(Sfx.Coin);
         RefreshHud();
-        Record(move);
+        tape.Record(move);
         if (!Watching) SaveRun();
         return MoveResult.Made;
     }

@@ -17,20 +17,19 @@ public sealed partial class TapScreen : IReplayScreen
     /// <summary>The next tap screen starts a fresh board from this seed, whatever run is stored; null: as usual.</summary>
     public static uint? PendingSeed { get; set; }
 
-    WatchRequest? watch;
+    RunTape tape = RunTape.Recording(null);
     ReplayControls? controls;
-    RunLog? log;
 
     /// <summary>The pause between the last move of a game and its result is running.</summary>
     bool ending;
 
     /// <summary>The screen shows a replay: no input, and nothing it does reaches the record.</summary>
-    public bool Watching => watch != null;
+    public bool Watching => tape.Watch != null;
 
     public ReplayControls? Controls => controls;
 
     /// <summary>The moves of the run in play, or null (a replay, or a stored run whose moves were not kept).</summary>
-    public RunLog? Log => log;
+    public RunLog? Log => tape.Log;
 
     public bool Idle => board != null && !busy && !ending;
 
@@ -43,7 +42,7 @@ public sealed partial class TapScreen : IReplayScreen
     {
         if (PendingWatch is not { } request) return null;
         PendingWatch = null;
-        watch = request;
+        tape = RunTape.Showing(request);
         size = request.Replay.Mode.TapSize();
         return new TapBoard(size, request.Replay.Seed);
     }
@@ -53,33 +52,22 @@ public sealed partial class TapScreen : IReplayScreen
     {
         hammerButton.Node.SetActive(false);
         refillButton.Node.SetActive(false);
-        controls = ReplayControls.Attach(Node, this, watch!);
-    }
-
-    void Record(Move move)
-    {
-        if (watch == null) log?.Append(move);
+        controls = ReplayControls.Attach(Node, this, tape.Watch!);
     }
 
     /// <summary>The replay of the game as it ended now, kept with the others (an earlier end before a continue is replaced).</summary>
-    void KeepReplay()
-    {
-        if (watch != null || log == null || board == null) return;
-        ReplayStore.Keep(log.ToReplay(board.Score, board.Over, false), log.RunId, 0);
-    }
+    void KeepReplay() => tape.Keep(board!.Score, board.Over, false, 0);
 
     /// <summary>The game as far as it went, to watch from its result window; null without its moves.</summary>
     Action? WatchThisRun()
     {
-        if (watch != null || log == null || board == null) return null;
-        Replay replay = log.ToReplay(board.Score, board.Over, false);
         int n = size;
         // Back to the finished game, which is stored and shows its result again.
-        return () => App.I?.ShowReplay(new WatchRequest(replay, () => App.I?.ShowTap(n)));
+        return tape.WatchAgain(board!.Score, board.Over, false, () => App.I?.ShowTap(n));
     }
 
     /// <summary>The board's code ("T5-" or "T6-" and its seed), when its seed is known.</summary>
-    string? Code => log != null ? BoardCode.For(Mode, log.Seed) : null;
+    string? Code => tape.Code(Mode);
 
     public void Preview(Move move)
     {

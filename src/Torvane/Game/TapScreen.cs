@@ -87,7 +87,7 @@ public sealed partial class TapScreen : GameScreen
 
     protected override void OnDestroy()
     {
-        log?.Dispose();
+        tape.Close();
         if (listening) Inventory.Changed -= OnItemChanged;
         listening = false;
         PerfRecorder.Playback = false;
@@ -103,11 +103,11 @@ public sealed partial class TapScreen : GameScreen
         if (stored != null && fresh == null)
         {
             var restored = new TapBoard(stored);
-            log = RunLog.Resume(Slot, Mode, 0, RulesRun.StateJson(restored));
+            tape = RunTape.Recording(RunLog.Resume(Slot, Mode, 0, RulesRun.StateJson(restored)));
             return restored;
         }
         uint seed = fresh ?? PlayKit.NewSeed();
-        log = RunLog.Begin(Slot, Mode, seed, 0);
+        tape = RunTape.Recording(RunLog.Begin(Slot, Mode, seed, 0));
         return new TapBoard(size, seed);
     }
 

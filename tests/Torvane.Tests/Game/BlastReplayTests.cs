@@ -1,5 +1,6 @@
 using Torvane.Core;
 using Torvane.Engine;
+using Torvane.Engine.Tests;
 using Torvane.Game;
 using Torvane.Meta;
 using Torvane.Replays;
@@ -240,17 +241,4 @@ public sealed class BlastReplayTests : BlastTest
     }
 
     static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-
-    sealed class FakeClipboard : IClipboardBackend
-    {
-        public string? Text;
-
-        public bool SetText(string text)
-        {
-            Text = text;
-            return true;
-        }
-
-        public string? GetText() => Text;
-    }
 }
