@@ -72,7 +72,7 @@ public sealed partial class TapScreen
         switch (move.Kind)
         {
             case MoveKind.Tap or MoveKind.Smash:
-                if (board.Over || move.A >= size || move.B >= size) return MoveResult.Refused;
+                if (board.Over || move.A < 0 || move.B < 0 || move.A >= size || move.B >= size) return MoveResult.Refused;
                 events.Clear();
                 if (move.Kind == MoveKind.Smash)
                 {
