@@ -127,8 +127,9 @@ public sealed class ReplayControls : Component
                 stepping = steppedMoveMade = false;
                 Fx.Pace = 0;
             }
-            while (paused && !stepping) yield return null;
+            // The end comes paused or not: a step through the last move shows it too.
             if (next >= moves.Count) break;
+            while (paused && !stepping) yield return null;
 
             Move m = moves[next];
             screen.Preview(m);

@@ -105,12 +105,16 @@ public static class ReplayFile
     /// <summary>Reads and checks the file at <paramref name="path"/>; false with the reason when it cannot be played.</summary>
     public static bool TryLoad(string path, out Replay? replay, out string reason)
     {
+        if (TryRead(path, out replay, out reason) && TryVerify(replay!, out _, out reason)) return true;
         replay = null;
-        if (!TryReadBytes(path, out byte[]? bytes, out reason)) return false;
-        if (!TryParse(bytes!, out Replay? read, out reason)) return false;
-        if (!TryVerify(read!, out _, out reason)) return false;
-        replay = read;
-        return true;
+        return false;
+    }
+
+    /// <summary>Reads the file at <paramref name="path"/> strictly, without playing its moves (enough to know its board).</summary>
+    public static bool TryRead(string path, out Replay? replay, out string reason)
+    {
+        replay = null;
+        return TryReadBytes(path, out byte[]? bytes, out reason) && TryParse(bytes!, out replay, out reason);
     }
 
     /// <summary>The file's bytes when it is a regular file of at most <see cref="MaxBytes"/>.</summary>

@@ -140,42 +140,13 @@ public sealed class RunsScreen : GameScreen
     static string When(DateTime utc) =>
         TimeZoneInfo.ConvertTimeFromUtc(utc, Clock.Provider.LocalTimeZone).ToString("yyyy-MM-dd  HH:mm", CultureInfo.InvariantCulture);
 
-    static void Watch(string path)
-    {
-        if (!ReplayFile.TryLoad(path, out Replay? replay, out string reason))
-        {
-            Refuse(path, reason);
-            return;
-        }
-        App.I?.ShowReplay(new WatchRequest(replay!, () => App.I?.ShowRuns()));
-    }
+    static void Watch(string path) => App.I?.OpenReplay(path, () => App.I?.ShowRuns());
 
+    /// <summary>A new run on the kept run's board: only the board is needed, so the file is read, not played through.</summary>
     static void PlayBoard(string path)
     {
-        // Only the board is needed: the file is read, not played through.
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Refuse(path, "cannot read the file (" + e.Message + ")");
-            return;
-        }
-        if (!ReplayFile.TryParse(bytes, out Replay? replay, out string reason))
-        {
-            Refuse(path, reason);
-            return;
-        }
-        BoardStart.Play(replay!.Mode, replay.Seed, replay.Level);
-    }
-
-    static void Refuse(string path, string reason)
-    {
-        string line = ReplayFile.Refusal(path, reason);
-        Log.Warning("[Replay] " + line);
-        Toast.Show(line, new ToastOptions { mergeKey = "replay" });
+        if (ReplayFile.TryRead(path, out Replay? replay, out string reason)) BoardStart.Play(replay!.Mode, replay.Seed, replay.Level);
+        else App.RefuseReplay(path, reason, false);
     }
 
     /// <summary>The replays folder in the system's file manager; a failure is said on screen.</summary>

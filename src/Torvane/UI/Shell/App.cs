@@ -181,26 +181,31 @@ public sealed class App : Component
         }
     }
 
-    /// <summary>
-    /// A replay file dropped on the window or named by --replay: watched when it reads and checks out, else refused
-    /// with one line on screen (and, for --replay, as the run's failure), changing nothing.
-    /// </summary>
+    /// <summary>A replay file dropped on the window (only a .torvane-replay one is read) or named by --replay.</summary>
     public void OpenFile(Application.OpenedFile file)
     {
-        string? reason = null;
-        Replay? replay = null;
         if (!file.FromCommandLine && !file.Path.EndsWith(Replay.Extension, StringComparison.OrdinalIgnoreCase))
-            reason = "only " + Replay.Extension + " files can be opened";
-        else ReplayFile.TryLoad(file.Path, out replay, out reason);
-        if (replay != null)
-        {
-            ShowReplay(new WatchRequest(replay, ShowHome));
-            return;
-        }
-        string line = ReplayFile.Refusal(file.Path, reason!);
+            RefuseReplay(file.Path, "only " + Replay.Extension + " files can be opened", false);
+        else OpenReplay(file.Path, ShowHome, file.FromCommandLine);
+    }
+
+    /// <summary>
+    /// Watches the replay file at <paramref name="path"/> (leaving it runs <paramref name="leave"/>) when it reads and
+    /// checks out; else refuses it with one line on screen (and, for --replay, as the run's failure), changing nothing.
+    /// </summary>
+    public void OpenReplay(string path, Action leave, bool fromCommandLine = false)
+    {
+        if (ReplayFile.TryLoad(path, out Replay? replay, out string reason)) ShowReplay(new WatchRequest(replay!, leave));
+        else RefuseReplay(path, reason, fromCommandLine);
+    }
+
+    /// <summary>A replay file that cannot be played: its one line logged and shown (and the run's failure, for --replay).</summary>
+    public static void RefuseReplay(string path, string reason, bool fromCommandLine)
+    {
+        string line = ReplayFile.Refusal(path, reason);
         Log.Warning("[Replay] " + line);
         Toast.Show(line, new ToastOptions { mergeKey = "replay", holdSeconds = 5 });
-        if (file.FromCommandLine) Application.ReportRunFailure(line);
+        if (fromCommandLine) Application.ReportRunFailure(line);
     }
 
     /// <summary>
