@@ -96,7 +96,7 @@ public static class ReplayFile
         AllowDuplicateProperties = false,
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 4,
+        MaxDepth = 16,
     };
 
     /// <summary>The line the game shows (and prints) when it refuses a file: "Cannot play NAME: REASON".</summary>
