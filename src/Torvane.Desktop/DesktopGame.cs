@@ -46,6 +46,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _entry = entry;
         _runner = runner;
         EngineState.ResetAll();
+        options.QueueFiles();
         // What the runtime and the options took before the window is made.
         PerfRecorder.Milestone("main");
         _dataDir = options.DataDir ?? Application.PersistentDataPath;
@@ -86,6 +87,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
         Window.TextInput += (_, e) => Input.QueueText(e.Character);
+        // Files dropped on the window go to the game, which decides what it can open.
+        Window.FileDrop += (_, e) =>
+        {
+            foreach (string file in e.Files) Application.QueueOpen(file, fromCommandLine: false);
+        };
+        Clipboard.Backend = SdlWindow.Clipboard;
         Window.KeyDown += (_, e) => OnKey(e.Key, true);
         Window.KeyUp += (_, e) => OnKey(e.Key, false);
         Activated += (_, _) => Application.SetPaused(false);
@@ -119,6 +126,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     /// <summary>False while the window is minimised or unmapped.</summary>
     public bool WindowVisible => SdlWindow.Visible(Window.Handle);
+
+    /// <summary>A file dropped on the window through SDL's own queue, so the window's drop event brings it in.</summary>
+    public void DropFile(string path) => SdlWindow.PushDrop(Window.Handle, path);
 
     /// <summary>Unmaps the window (<paramref name="shown"/> false) or maps it again, as a window manager would.</summary>
     public void ShowWindow(bool shown)
@@ -201,6 +211,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
                 Fail(e);
             }
         }
+        if (Application.RunFailure is { } failure) _runner?.Abort(failure);
         if (Application.QuitRequested || (_runner?.Finished ?? false)) Quit();
         _perf?.EndUpdate();
     }
@@ -320,6 +331,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             _renderer = null;
             Haptics.Device = null;
             AudioSystem.Backend = null;
+            if (Clipboard.Backend == SdlWindow.Clipboard) Clipboard.Backend = null;
         }
         base.Dispose(disposing);
     }

@@ -28,6 +28,9 @@ public sealed class HostOptions
 
     /// <summary>The local date and time the game's clock starts at (null: the system's).</summary>
     public DateTime? ClockStart { get; set; }
+
+    /// <summary>A replay file the game starts on (--replay FILE), or null.</summary>
+    public string? ReplayFile { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -42,6 +45,7 @@ public sealed class HostOptions
           --scenario FILE       run the commands in FILE; exit 0 when all held, else 1
           --perf FILE           write frame statistics to FILE at exit
           --clock LOCAL-TIME    start the game's clock at this local date (and time), e.g. 2025-06-01T23:59:30
+          --replay FILE         start on a replay file (a scripted run fails when it cannot be played)
           --help                show this text
         """;
 
@@ -123,6 +127,10 @@ public sealed class HostOptions
                     options.ClockStart = v!.Length == 10 ? start.AddHours(12) : start;
                     break;
                 }
+                case "--replay":
+                    options.ReplayFile = Value();
+                    if (string.IsNullOrWhiteSpace(options.ReplayFile)) { error = "--replay needs a file"; return false; }
+                    break;
                 case "--help" or "-h": options.Help = true; break;
                 default:
                     error = "unknown option " + a;
@@ -130,6 +138,22 @@ public sealed class HostOptions
             }
         }
         return true;
+    }
+
+    /// <summary>Hands the game the file the command line names (after the host has reset the engine's state).</summary>
+    public void QueueFiles()
+    {
+        if (ReplayFile == null) return;
+        string path = ReplayFile;
+        try
+        {
+            path = Path.GetFullPath(ReplayFile);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // The game's reader says what is wrong with it.
+        }
+        Application.QueueOpen(path, fromCommandLine: true);
     }
 
     /// <summary>Sets the data folder, makes it and opens the log file in it ("torvane.log"); throws when it cannot be made.</summary>

@@ -7,6 +7,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -53,13 +54,14 @@ public sealed partial class BlastScreen
         busy = false;
         UpdateAim();
         // A new obstacle is announced only on the way through the campaign, not on a replay.
-        if (MechanicTip(LevelNumber) is { } tip && LevelProgress.Next == LevelNumber) ShowMechanicTip(tip);
+        if (!Watching && MechanicTip(LevelNumber) is { } tip && LevelProgress.Next == LevelNumber) ShowMechanicTip(tip);
     }
 
     // ---- winning ----
 
     IEnumerator LevelWon()
     {
+        ending = true;
         Sfx.Play(Sfx.Win);
         Sfx.Vibrate();
         Fx.HitStop(0.15f);
@@ -67,6 +69,9 @@ public sealed partial class BlastScreen
         Fx.Confetti(screenFx, 90);
         Fx.Banner(screenFx, "LEVEL CLEAR!", UiSkin.Gold, 1f, FxPriority.High);
         yield return new WaitSeconds(1.4f);
+        ending = false;
+        // A replay's end is the viewer's.
+        if (Watching) yield break;
         LevelProgress.Clear clear = RecordWin();
         ShowLevelClear(clear.stars, clear);
     }
@@ -81,6 +86,9 @@ public sealed partial class BlastScreen
         PlayKit.CountGame();
         PlayStats.BlastFinished(board.MaxExp);
         SaveManager.Save("level_won");
+        // The win took the run out of the record: its replay is kept, its log goes.
+        KeepReplay(stars);
+        tape.Delete();
         return clear;
     }
 
@@ -125,6 +133,7 @@ public sealed partial class BlastScreen
         });
         UiKit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(180, 60), new Vector2(330, 116));
         Breathe.On(next.Node, 1.06f, 0.5f, Ease.OutQuad, realTime: true);
+        PlayKit.AddReplayButton(m, new Vector2(0, -540), WatchThisRun());
     }
 
     static void LightStar(Node row, Node star, Image image, int i)
@@ -147,6 +156,7 @@ public sealed partial class BlastScreen
 
     IEnumerator GameOverSequence()
     {
+        ending = true;
         Sfx.Play(Sfx.Over);
         Sfx.Vibrate();
         Fx.Flash(frame, new Color(1, 0.15f, 0.25f, 0.5f), 0.5f);
@@ -154,7 +164,9 @@ public sealed partial class BlastScreen
         foreach (BlockView v in views.Values) v.Shiver();
         Fx.Banner(screenFx, "OUT OF SPACE!", UiSkin.Danger, 0.8f, FxPriority.High);
         yield return new WaitSeconds(1.2f);
-        ShowResult(true);
+        ending = false;
+        // A replay goes on (a revive may follow) or ends in the viewer's own window.
+        if (!Watching) ShowResult(true);
     }
 
     /// <summary>
@@ -182,6 +194,7 @@ public sealed partial class BlastScreen
             ? Modals.LevelFailed(LevelNumber, UiKit.FormatBlock(b.TargetExp), UiKit.FormatBlock(b.MaxExp), label, revive,
                 Restart, PlayKit.HomeClearing(ClearRun))
             : PlayKit.Result(b.Score, SaveManager.Current.bestBlast, newBest, label, revive, Restart, ClearRun);
+        PlayKit.AddResultExtras(result, Code, WatchThisRun());
     }
 
     /// <summary>
@@ -193,6 +206,7 @@ public sealed partial class BlastScreen
     {
         if (!lossUnrecorded) return lossWasNewBest;
         lossUnrecorded = false;
+        KeepReplay(0);
         BlastBoard b = board!;
         SaveData d = SaveManager.Current;
         bool count = b.Revives == 0;
@@ -218,17 +232,7 @@ public sealed partial class BlastScreen
     }
 
     /// <summary>The continue button of the result window: 300 coins bring the lost run back once.</summary>
-    void Revive()
-    {
-        if (!PlayKit.PayCoins(Balance.RevivePrice, "blast_revive")) return;
-        result?.Close();
-        result = null;
-        // What the revive's playback announces (the ceiling going up) waits for this banner.
-        Fx.Banner(screenFx, "BACK IN THE GAME!", UiSkin.Primary, 0.6f, FxPriority.Top);
-        var events = new List<BlastEvent>();
-        board!.Revive(events);
-        StartRoutine(Play(events));
-    }
+    void Revive() => Make(Move.Revive);
 
     /// <summary>A fresh board of the same level (or a new endless run) on a new screen.</summary>
     void Restart()
@@ -269,6 +273,7 @@ public sealed partial class BlastScreen
         }
         if (soon) SaveManager.SaveSoon("blast_run");
         else SaveManager.Save("blast_run");
+        tape.Save(durable: !soon);
     }
 
     /// <summary>Drops the run from the record; the screen stores it no more, so the one replacing it starts fresh.</summary>
@@ -288,11 +293,12 @@ public sealed partial class BlastScreen
         }
         cleared = true;
         SaveManager.Save("blast_clear");
+        tape.Forget();
     }
 
     public override void Persist()
     {
-        if (board == null || cleared) return;
+        if (board == null || cleared || Watching) return;
         // The app may leave while a win or a loss is still being shown: what it earned must not be lost with it.
         if (IsLevel && board.Won)
         {
@@ -305,6 +311,11 @@ public sealed partial class BlastScreen
 
     public override void OnBack()
     {
+        if (controls != null)
+        {
+            controls.Leave();
+            return;
+        }
         if (tool != ToolNone)
         {
             SetTool(ToolNone);
@@ -318,11 +329,13 @@ public sealed partial class BlastScreen
     {
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
+        PlayKit.AddBoardCode(m, Code);
     }
 
     protected override void OnDestroy()
     {
+        tape.Close();
         if (listening) Inventory.Changed -= OnItemChanged;
         Sfx.SetMusicTempo(1);
         Time.TimeScale = 1;

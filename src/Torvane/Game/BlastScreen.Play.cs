@@ -6,6 +6,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -32,7 +33,7 @@ public sealed partial class BlastScreen
     /// <summary>Press and drag on the pad: the column under the finger becomes the aimed one.</summary>
     void OnAim(Vector2 local)
     {
-        if (tool != ToolNone) return;
+        if (tool != ToolNone || Watching) return;
         int col = Math.Clamp((int)MathF.Floor(local.X / cell), 0, BlastBoard.Cols - 1);
         if (col == aimCol) return;
         aimCol = col;
@@ -61,7 +62,7 @@ public sealed partial class BlastScreen
     /// <summary>A release on the pad: shoots into its column, or uses the armed tool on the block under it.</summary>
     void OnRelease(Vector2 local)
     {
-        if (busy || Finished) return;
+        if (busy || Finished || Watching) return;
         int col = Math.Clamp((int)MathF.Floor(local.X / cell), 0, BlastBoard.Cols - 1);
         if (tool != ToolNone)
         {
@@ -70,18 +71,81 @@ public sealed partial class BlastScreen
         }
         aimCol = col;
         UpdateAim();
-        Shoot(col);
+        Make(Move.Shoot(col));
     }
 
-    void Shoot(int col)
+    /// <summary>
+    /// Every move of the run passes here, whoever makes it: the pointer, the keys and the pad, the result window's
+    /// revive, and a replay being watched. A move is taken when the game takes it (<see cref="MoveRules"/>) and it
+    /// can be paid (nothing is paid while a replay is watched); then it goes to the run's log and its playback starts.
+    /// A refused move says why as its input always has (a column that cannot take the shot shakes the launcher, a
+    /// revive short of coins opens the shop) and changes nothing. Nothing is taken during a playback.
+    /// </summary>
+    public MoveResult Make(Move move)
     {
-        if (board!.CanShoot(col))
+        if (board == null || busy) return MoveResult.Busy;
+        // A daily board gives every player the same chances: no tools and no revive.
+        if (daily != null && move.Kind is MoveKind.Hammer or MoveKind.Bomb or MoveKind.Revive) return MoveResult.Refused;
+        var events = new List<BlastEvent>();
+        switch (move.Kind)
         {
-            var events = new List<BlastEvent>();
-            board.Shoot(col, events);
-            StartRoutine(Play(events));
-            return;
+            case MoveKind.Shoot:
+                if (Finished) return MoveResult.Refused;
+                if (!board.CanShoot(move.A))
+                {
+                    Deny();
+                    return MoveResult.Refused;
+                }
+                if (aimCol != move.A)
+                {
+                    aimCol = move.A;
+                    UpdateAim();
+                }
+                board.Shoot(move.A, events);
+                break;
+            case MoveKind.Swap:
+                if (!MoveRules.CanSwap(board)) return MoveResult.Refused;
+                board.SwapNext();
+                ShowQueue();
+                shot?.Punch(0.15f);
+                nextMini.Punch(0.15f);
+                Sfx.Play(Sfx.Whoosh, 1.3f, 0.6f);
+                UpdateAim();
+                tape.Record(move);
+                return MoveResult.Made;
+            case MoveKind.Hammer or MoveKind.Bomb:
+            {
+                bool hammer = move.Kind == MoveKind.Hammer;
+                if (hammer ? !MoveRules.CanHammer(board, move.A, move.B) : !MoveRules.CanBomb(board, move.A)) return MoveResult.Refused;
+                int which = hammer ? ToolHammer : ToolBomb;
+                if (!Watching && !PlayKit.PayTool(ItemOf(which), PriceOf(which), "blast_tool")) return MoveResult.Refused;
+                if (Watching) SetTool(ToolNone);
+                Sfx.Play(hammer ? Sfx.Crack : Sfx.Slam);
+                Fx.Shake(frame, hammer ? 8 : 16, 0.2f);
+                if (hammer) board.Hammer(move.A, move.B, events);
+                else board.Bomb(move.A, events);
+                break;
+            }
+            case MoveKind.Revive:
+                if (!board.CanRevive) return MoveResult.Refused;
+                if (!Watching && !PlayKit.PayCoins(Balance.RevivePrice, "blast_revive")) return MoveResult.Refused;
+                result?.Close();
+                result = null;
+                // What the revive's playback announces (the ceiling going up) waits for this banner.
+                Fx.Banner(screenFx, "BACK IN THE GAME!", UiSkin.Primary, 0.6f, FxPriority.Top);
+                board.Revive(events);
+                break;
+            default:
+                return MoveResult.Refused;
         }
+        tape.Record(move);
+        StartRoutine(Play(events));
+        return MoveResult.Made;
+    }
+
+    /// <summary>A shot the aimed column cannot take: the deny sound and a shake of the launcher.</summary>
+    void Deny()
+    {
         Sfx.Play(Sfx.Deny);
         if (shot == null) return;
         Tweens.CompleteById(shot);
@@ -91,13 +155,7 @@ public sealed partial class BlastScreen
     /// <summary>The swap slot: exchanges the launcher and the next block, free, outside crazy phases.</summary>
     public void OnSwap()
     {
-        if (busy || Finished || board!.CrazyActive) return;
-        board.SwapNext();
-        ShowQueue();
-        shot?.Punch(0.15f);
-        nextMini.Punch(0.15f);
-        Sfx.Play(Sfx.Whoosh, 1.3f, 0.6f);
-        UpdateAim();
+        if (!Watching) Make(Move.Swap);
     }
 
     // ---- tools ----
@@ -109,7 +167,7 @@ public sealed partial class BlastScreen
     /// <summary>The hammer and bomb slots: arm, or disarm when armed; arming needs one in stock or its price in coins.</summary>
     public void ToggleTool(int which)
     {
-        if (busy || Finished) return;
+        if (busy || Finished || Watching) return;
         if (daily != null)
         {
             PlayKit.ToolsOff();
@@ -146,14 +204,7 @@ public sealed partial class BlastScreen
         int which = tool;
         SetTool(ToolNone);
         if (row < 0 || row >= board!.Height(col)) return;
-        if (!PlayKit.PayTool(ItemOf(which), PriceOf(which), "blast_tool")) return;
-        bool hammer = which == ToolHammer;
-        Sfx.Play(hammer ? Sfx.Crack : Sfx.Slam);
-        Fx.Shake(frame, hammer ? 8 : 16, 0.2f);
-        var events = new List<BlastEvent>();
-        if (hammer) board.Hammer(col, row, events);
-        else board.Bomb(row, events);
-        StartRoutine(Play(events));
+        Make(which == ToolHammer ? Move.Hammer(col, row) : Move.Bomb(row));
     }
 
     // ---- keys and the gamepad ----
@@ -166,7 +217,7 @@ public sealed partial class BlastScreen
     /// </summary>
     void ReadActions()
     {
-        if (UiModal.AnyOpen) return;
+        if (UiModal.AnyOpen || Watching) return;
         ActionMap<BlastAction> map = PlayActions.Blast;
         int dx = (map.Down(BlastAction.Right) ? 1 : 0) - (map.Down(BlastAction.Left) ? 1 : 0);
         int dy = (map.Down(BlastAction.Down) ? 1 : 0) - (map.Down(BlastAction.Up) ? 1 : 0);
@@ -183,7 +234,7 @@ public sealed partial class BlastScreen
                 aimCol = Math.Clamp(aimCol + dx, 0, BlastBoard.Cols - 1);
                 UpdateAim();
             }
-            if (fire && !busy && !Finished) Shoot(aimCol);
+            if (fire && !busy && !Finished) Make(Move.Shoot(aimCol));
             if (map.Down(BlastAction.Swap)) OnSwap();
         }
         if (map.Down(BlastAction.Hammer)) ToggleTool(ToolHammer);
@@ -245,7 +296,7 @@ public sealed partial class BlastScreen
         busy = true;
         PerfRecorder.Playback = true;
         // The board is already where the move left it: a loss is owed to the record from now, shown or not.
-        if (board!.Over) lossUnrecorded = true;
+        if (board!.Over && !Watching) lossUnrecorded = true;
         UpdateAim();
         bool won = false, ended = false;
         for (int i = 0; i < events.Count; i++)
@@ -273,7 +324,7 @@ public sealed partial class BlastScreen
         if (shot == null && !won) SpawnShot(true);
         else if (shot != null) ShowQueue();
         RefreshHud();
-        SaveRun(soon: true);
+        if (!Watching) SaveRun(soon: true);
         busy = false;
         PerfRecorder.Playback = false;
         UpdateAim();
@@ -342,12 +393,15 @@ public sealed partial class BlastScreen
         survivor.Node.SetAsLastSibling();
         survivor.Punch(0.22f + 0.05f * Math.Min(e.chain, 6));
         MergeJuice(e, at, float.IsNaN(highest) ? at.Y : MathF.Max(at.Y, highest), survivor.Color);
-        PlayStats.Merge(e.chain);
-        PlayStats.Block(e.exp);
-        if (e.exp > 7) DailyTasks.Report(DailyTasks.Make256, 1);
-        DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+        if (!Watching)
+        {
+            PlayStats.Merge(e.chain);
+            PlayStats.Block(e.exp);
+            if (e.exp > 7) DailyTasks.Report(DailyTasks.Make256, 1);
+            DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+            PlayerLevel.AddXp(e.score);
+        }
         Reward(e.coins);
-        PlayerLevel.AddXp(e.score);
         RefreshHud();
         ApplyLayout(e.layout, 0.1f);
         yield return new WaitSeconds(0.13f);
@@ -444,12 +498,12 @@ public sealed partial class BlastScreen
         yield return new WaitSeconds(0.13f);
     }
 
-    /// <summary>Coins reach the inventory only here, event by event.</summary>
+    /// <summary>Coins reach the inventory only here, event by event (a replay only sounds them).</summary>
     void Reward(int coins)
     {
         if (coins <= 0) return;
         Sfx.Play(Sfx.Coin);
-        Inventory.Add(ItemIds.Coin, coins, "blast_coin");
+        if (!Watching) Inventory.Add(ItemIds.Coin, coins, "blast_coin");
     }
 
     Vector2 WordPos()
@@ -580,7 +634,7 @@ public sealed partial class BlastScreen
     protected override void Update()
     {
         if (board == null) return;
-        if (!Application.IsPaused) PlayStats.Played(Time.RealDeltaTime);
+        if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
         ReadActions();
         float t = (float)Time.RealTime;
         bool alarm = danger && !Finished;

@@ -95,7 +95,7 @@ public sealed partial class BlastScreen : GameScreen
 
     protected override void Start()
     {
-        ChooseBoard();
+        if (!TakeWatch()) ChooseBoard();
         Build();
         foreach (Placement p in board!.Layout()) AddView(p, float.NaN);
         SpawnShot(false);
@@ -107,7 +107,12 @@ public sealed partial class BlastScreen : GameScreen
         listening = true;
         if (board.CrazyActive) EnterCrazyLook();
 
-        if (board.Won)
+        if (Watching)
+        {
+            StartWatching();
+            StartRoutine(Intro());
+        }
+        else if (board.Won)
         {
             // A win stored with its board was recorded when it happened: show it, pay and count nothing.
             win = new LevelProgress.Clear(LevelProgress.Stars(LevelNumber), 0, false, false, false);
@@ -117,24 +122,36 @@ public sealed partial class BlastScreen : GameScreen
         else if (board.Shots == 0) StartRoutine(Intro());
     }
 
-    /// <summary>A stored run of the same mode (and level) resumes; anything else starts fresh.</summary>
+    /// <summary>
+    /// A stored run of the same mode (and level) resumes, with the log of its moves; anything else starts fresh, as
+    /// does any board asked for by <see cref="PendingSeed"/>.
+    /// </summary>
     void ChooseBoard()
     {
         SaveData d = SaveManager.Current;
         int pending = PendingLevel;
+        uint? fresh = PendingSeed;
+        PendingSeed = null;
         if (PendingDaily)
         {
             daily = DailyChallenge.Open(DailyMode.Blast);
-            board = DailyChallenge.StoredBlast is { } stored ? new BlastBoard(stored) : DailyChallenge.NewBlastBoard(daily.Date);
+            BlastState? storedDaily = DailyChallenge.StoredBlast;
+            board = storedDaily != null ? new BlastBoard(storedDaily) : DailyChallenge.NewBlastBoard(daily.Date);
+            OpenLog(storedDaily != null, DailyChallenge.Seed(daily.Date));
             return;
         }
         if (pending <= 0)
         {
-            board = d.hasBlastRun && d.blastRun != null ? new BlastBoard(d.blastRun) : new BlastBoard(NewSeed());
+            bool resume = fresh == null && d.hasBlastRun && d.blastRun != null;
+            uint seed = fresh ?? NewSeed();
+            board = resume ? new BlastBoard(d.blastRun!) : new BlastBoard(seed);
+            OpenLog(resume, seed);
             return;
         }
         def = Levels.Get(pending);
-        board = d.hasLevelRun && d.levelRun is { } run && run.level == pending ? new BlastBoard(run) : new BlastBoard(def);
+        bool stored = fresh == null && d.hasLevelRun && d.levelRun is { } run && run.level == pending;
+        board = stored ? new BlastBoard(d.levelRun!) : new BlastBoard(def);
+        OpenLog(stored, def.seed);
         tutorial = pending == 1 && board.Shots < 6;
     }
 

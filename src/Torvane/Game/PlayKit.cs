@@ -282,6 +282,50 @@ public static class PlayKit
         Toast.Show("Daily score kept: " + UiKit.FormatScore(score), new ToastOptions { mergeKey = "daily" });
     }
 
+    // ---- replays and board codes on the run's windows ----
+
+    /// <summary>
+    /// On an end-of-run window, in the free band under its texts: the board's code (when it has one) and a small
+    /// Replay button (when the run's moves were kept). Nothing of the window moves.
+    /// </summary>
+    public static void AddResultExtras(UiModal window, string? code, Action? watch)
+    {
+        const float y = -340;
+        if (code != null) AddCodeButton(window.Content, code, new Vector2(0.5f, 1), new Vector2(watch != null ? -130 : 0, y));
+        AddReplayButton(window, new Vector2(code != null ? 240 : 0, y), watch);
+    }
+
+    /// <summary>A small "Replay" button at <paramref name="pos"/> from the top of the window's content; it closes the window first.</summary>
+    public static void AddReplayButton(UiModal window, Vector2 pos, Action? watch)
+    {
+        if (watch == null) return;
+        Button b = UiKit.Button(window.Content, "Replay", "Replay", UiSkin.Secondary, () =>
+        {
+            window.Close();
+            watch();
+        }, 38);
+        UiKit.Place(b.Node, new Vector2(0.5f, 1), pos, new Vector2(220, 76));
+    }
+
+    /// <summary>The board's code along the bottom edge of the pause window, copied on a click.</summary>
+    public static void AddBoardCode(UiModal window, string? code)
+    {
+        if (code != null) AddCodeButton(window.Content, code, new Vector2(0.5f, 0), new Vector2(0, -10));
+    }
+
+    static void AddCodeButton(Node parent, string code, Vector2 anchor, Vector2 pos)
+    {
+        Button b = UiKit.Button(parent, "BoardCode", "Board  " + code, UiSkin.Card, () => CopyCode(code), 32);
+        UiKit.Place(b.Node, anchor, pos, new Vector2(400, 60));
+    }
+
+    /// <summary>Puts a board's code on the system's clipboard and says so (or that there is no clipboard here).</summary>
+    public static void CopyCode(string code)
+    {
+        string text = Clipboard.TrySetText(code) ? "Copied " + code : "Cannot copy here: the code is " + code;
+        Toast.Show(text, new ToastOptions { mergeKey = "code" });
+    }
+
     /// <summary>The home action of an end-of-run dialog: the stored run goes, then the home screen shows.</summary>
     public static Action HomeClearing(Action clearRun) => () =>
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Torvane.Core;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -20,7 +21,7 @@ public sealed partial class TapScreen
     /// <summary>Stores the run unless it was dropped; also records a game that ended before its result showed.</summary>
     public override void Persist()
     {
-        if (board == null) return;
+        if (board == null || Watching) return;
         // Closing, pausing or leaving during the last move's playback must not lose the finished game's score.
         RecordEnd();
         if (!cleared) SaveRun();
@@ -47,6 +48,7 @@ public sealed partial class TapScreen
         }
         if (soon) SaveManager.SaveSoon("tap_run");
         else SaveManager.Save("tap_run");
+        tape.Save(durable: !soon);
     }
 
     /// <summary>Drops the run of this size; the screen stores it no more.</summary>
@@ -66,6 +68,7 @@ public sealed partial class TapScreen
         }
         cleared = true;
         SaveManager.Save("tap_clear");
+        tape.Forget();
     }
 
     /// <summary>
@@ -76,6 +79,7 @@ public sealed partial class TapScreen
     {
         if (!endUnrecorded || board == null) return;
         endUnrecorded = false;
+        KeepReplay();
         if (daily != null) endWasNewBest = PlayKit.RecordDaily(daily, board.Score, D.dailyTapScores);
         else endWasNewBest = PlayKit.RecordFinish(board.Score, ref BestField, countGame: !continued, size == 6 ? D.tap6Scores : D.tap5Scores);
     }
@@ -98,19 +102,11 @@ public sealed partial class TapScreen
         result = daily != null
             ? PlayKit.DailyResult(daily, board.Score, newBest, Restart, ClearRun)
             : PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
+        PlayKit.AddResultExtras(result, Code, WatchThisRun());
     }
 
     /// <summary>The paid continue: five moves again and play goes on; the offer does not come back on this screen.</summary>
-    void Continue()
-    {
-        if (board == null || !PlayKit.PayCoins(Balance.TapRefillPrice, "tap_continue")) return;
-        continued = true;
-        result?.Close();
-        result = null;
-        board.RefillMoves();
-        RefreshHud();
-        SaveRun();
-    }
+    void Continue() => Make(Move.Refill);
 
     /// <summary>A fresh game of the same size on a new screen; the old run is dropped.</summary>
     void Restart()
@@ -124,6 +120,11 @@ public sealed partial class TapScreen
     /// <summary>The back key or button: disarms an armed hammer, else pauses a game in play; nothing on a finished board.</summary>
     public override void OnBack()
     {
+        if (controls != null)
+        {
+            controls.Leave();
+            return;
+        }
         if (hammering)
         {
             SetHammering(false);
@@ -137,6 +138,7 @@ public sealed partial class TapScreen
     {
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
+        PlayKit.AddBoardCode(m, Code);
     }
 }

@@ -6,6 +6,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -37,6 +38,7 @@ public sealed partial class TapScreen
     /// <summary>A tap lifted at <paramref name="local"/> (field units from its lower-left corner).</summary>
     public void OnTap(Vector2 local)
     {
+        if (Watching) return;
         lastInput = Time.ScaledTime;
         // The mouse is in use: the keyboard's highlight steps aside until a key brings it back.
         if (Node.IsAlive(cursor)) cursor.SetActive(false);
@@ -48,27 +50,86 @@ public sealed partial class TapScreen
     {
         if (board == null || busy || board.Over) return;
         if (x < 0 || y < 0 || x >= size || y >= size) return;
-        events.Clear();
-        if (hammering)
+        if (!hammering)
         {
-            SetHammering(false);
-            // The price is checked on arming; the stock may have gone since, and then the tap does nothing.
-            if (!PlayKit.PayTool(ItemIds.Hammer, Balance.HammerPrice, "tap_tool")) return;
-            board.Hammer(x, y, events);
+            Make(Move.Tap(x, y));
+            return;
         }
-        else
+        SetHammering(false);
+        Make(Move.Smash(x, y));
+    }
+
+    /// <summary>
+    /// Every move of the game passes here, whoever makes it: taps by pointer, keys or pad, the tools, the result
+    /// window's continue, and a replay being watched. A move is taken when the game takes it (<see cref="MoveRules"/>)
+    /// and it can be paid (nothing is paid while a replay is watched); then it goes to the run's log and its playback
+    /// starts. A refused move says why as its input always has (full moves, too few coins) and changes nothing.
+    /// Nothing is taken during a playback.
+    /// </summary>
+    public MoveResult Make(Move move)
+    {
+        if (board == null || busy) return MoveResult.Busy;
+        // A daily board gives every player the same chances: no hammer, refill or continue.
+        if (daily != null && move.Kind is MoveKind.Smash or MoveKind.Refill) return MoveResult.Refused;
+        switch (move.Kind)
         {
-            board.Tap(x, y, events);
-            if (board.Over) endUnrecorded = true;
+            case MoveKind.Tap or MoveKind.Smash:
+                if (board.Over || move.A < 0 || move.B < 0 || move.A >= size || move.B >= size) return MoveResult.Refused;
+                events.Clear();
+                if (move.Kind == MoveKind.Smash)
+                {
+                    // The price is checked on arming; the stock may have gone since, and then the tap does nothing.
+                    if (!Watching && !PlayKit.PayTool(ItemIds.Hammer, Balance.HammerPrice, "tap_tool")) return MoveResult.Refused;
+                    board.Hammer(move.A, move.B, events);
+                }
+                else
+                {
+                    board.Tap(move.A, move.B, events);
+                    if (board.Over && !Watching) endUnrecorded = true;
+                }
+                tape.Record(move);
+                StartRoutine(Play(events));
+                return MoveResult.Made;
+            case MoveKind.Refill:
+                return Refill(move);
+            default:
+                return MoveResult.Refused;
         }
-        StartRoutine(Play(events));
+    }
+
+    /// <summary>A refill of the moves, or the continue of a finished game (offered once a screen).</summary>
+    MoveResult Refill(Move move)
+    {
+        if (!MoveRules.CanRefill(board!))
+        {
+            Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
+            return MoveResult.Refused;
+        }
+        bool again = board!.Over;
+        if (!Watching)
+        {
+            if (again && continued) return MoveResult.Refused;
+            if (!PlayKit.PayCoins(Balance.TapRefillPrice, again ? "tap_continue" : "tap_refill")) return MoveResult.Refused;
+        }
+        if (again)
+        {
+            continued = true;
+            result?.Close();
+            result = null;
+        }
+        board.RefillMoves();
+        if (!again) Sfx.Play(Sfx.Coin);
+        RefreshHud();
+        tape.Record(move);
+        if (!Watching) SaveRun();
+        return MoveResult.Made;
     }
 
     // ---- tools ----
 
     public void ToggleHammer()
     {
-        if (board == null || busy || board.Over) return;
+        if (board == null || busy || board.Over || Watching) return;
         if (daily != null)
         {
             PlayKit.ToolsOff();
@@ -86,24 +147,16 @@ public sealed partial class TapScreen
         hintText.Value = on ? TextSmash : "";
     }
 
+    /// <summary>The refill button: five moves again for coins; ignored while busy or when the game is over (its result offers the continue).</summary>
     public void OnRefill()
     {
-        if (board == null || busy || board.Over) return;
+        if (board == null || busy || board.Over || Watching) return;
         if (daily != null)
         {
             PlayKit.ToolsOff();
             return;
         }
-        if (board.Moves > Balance.TapMaxMoves - 1)
-        {
-            Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
-            return;
-        }
-        if (!PlayKit.PayCoins(Balance.TapRefillPrice, "tap_refill")) return;
-        board.RefillMoves();
-        Sfx.Play(Sfx.Coin);
-        RefreshHud();
-        SaveRun();
+        Make(Move.Refill);
     }
 
     // ---- playback ----
@@ -153,7 +206,11 @@ public sealed partial class TapScreen
             }
         }
 
-        if (merged && !D.tutorialTapDone)
+        if (Watching)
+        {
+            // A replay teaches nothing and leaves the record as it is.
+        }
+        else if (merged && !D.tutorialTapDone)
         {
             D.tutorialTapDone = true;
             hintText.Value = TextTutorialDone;
@@ -163,15 +220,17 @@ public sealed partial class TapScreen
             hintText.Value = "";
         }
         RefreshHud();
-        SaveRun(soon: true);
+        if (!Watching) SaveRun(soon: true);
         busy = false;
         lastInput = Time.ScaledTime;
         if (over)
         {
+            ending = true;
             Sfx.Play(Sfx.Over);
             Sfx.Vibrate();
             yield return BeforeResult;
-            ShowResult(true);
+            ending = false;
+            if (!Watching) ShowResult(true);
         }
         PerfRecorder.Playback = false;
     }
@@ -223,9 +282,12 @@ public sealed partial class TapScreen
         }
         ShowChainTexts(p, e);
 
-        DailyTasks.Report(DailyTasks.MergeBlocks, 1);
-        PlayStats.Merge(chain);
-        PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
+        if (!Watching)
+        {
+            DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+            PlayStats.Merge(chain);
+            PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
+        }
         scoreText.Value = UiKit.FormatScore(scoreSoFar);
         ShowMoves(e.moves);
         level.Refresh();
@@ -302,7 +364,7 @@ public sealed partial class TapScreen
     protected override void Update()
     {
         if (board == null) return;
-        if (!Application.IsPaused) PlayStats.Played(Time.RealDeltaTime);
+        if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
         ReadActions();
         IdleHint();
     }
@@ -314,7 +376,7 @@ public sealed partial class TapScreen
     /// </summary>
     void IdleHint()
     {
-        if (board == null || busy || board.Over || hammering || UiModal.AnyOpen) return;
+        if (board == null || busy || board.Over || hammering || UiModal.AnyOpen || Watching) return;
         double now = Time.ScaledTime;
         if (now - lastInput < IdleHintSeconds) return;
         lastInput = now - IdleHintRepeat;

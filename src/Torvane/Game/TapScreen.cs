@@ -5,6 +5,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -78,7 +79,7 @@ public sealed partial class TapScreen : GameScreen
     protected override void Start()
     {
         size = PendingSize == 6 && !PendingDaily ? 6 : 5;
-        board = RestoreOrNew();
+        board = TakeWatch() ?? RestoreOrNew();
         Build();
         foreach (TapPlacement p in board.Layout()) AddView(p.id, p.val, p.x, p.y);
         RaiseCursor();
@@ -87,28 +88,52 @@ public sealed partial class TapScreen : GameScreen
         lastInput = Time.ScaledTime;
         Inventory.Changed += OnItemChanged;
         listening = true;
-        if (!D.tutorialTapDone) hintText.Value = TextTutorial;
-        if (board.Over) ShowResult(false);
+        if (Watching) StartWatching();
+        else
+        {
+            if (!D.tutorialTapDone) hintText.Value = TextTutorial;
+            if (board.Over) ShowResult(false);
+        }
     }
 
     protected override void OnDestroy()
     {
+        tape.Close();
         if (listening) Inventory.Changed -= OnItemChanged;
         listening = false;
         PerfRecorder.Playback = false;
     }
 
+    /// <summary>
+    /// The stored run of this size (or the stored daily run) with the log of its moves, else a new board: the date's
+    /// daily board, or one from <see cref="PendingSeed"/> when set.
+    /// </summary>
     TapBoard RestoreOrNew()
     {
+        SaveData d = D;
+        uint? fresh = PendingSeed;
+        PendingSeed = null;
+        TapState? stored;
+        uint seed;
         if (PendingDaily)
         {
             daily = DailyChallenge.Open(DailyMode.Tap);
-            return DailyChallenge.StoredTap is { } run ? new TapBoard(run) : DailyChallenge.NewTapBoard(daily.Date);
+            stored = DailyChallenge.StoredTap;
+            seed = DailyChallenge.TapSeed(daily.Date);
         }
-        SaveData d = D;
-        TapState? stored = size == 6 ? (d.hasTapRun6 ? d.tapRun6 : null) : (d.hasTapRun5 ? d.tapRun5 : null);
-        if (stored != null) return new TapBoard(stored);
-        return new TapBoard(size, PlayKit.NewSeed());
+        else
+        {
+            stored = fresh != null ? null : size == 6 ? (d.hasTapRun6 ? d.tapRun6 : null) : (d.hasTapRun5 ? d.tapRun5 : null);
+            seed = fresh ?? PlayKit.NewSeed();
+        }
+        if (stored != null)
+        {
+            var restored = new TapBoard(stored);
+            tape = RunTape.Recording(RunLog.Resume(Slot, Mode, 0, RulesRun.StateJson(restored)));
+            return restored;
+        }
+        tape = RunTape.Recording(RunLog.Begin(Slot, Mode, seed, 0));
+        return new TapBoard(size, seed);
     }
 
     void OnItemChanged(ItemChange change) => RefreshTools();

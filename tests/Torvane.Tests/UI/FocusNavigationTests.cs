@@ -41,10 +41,10 @@ public sealed class FocusNavigationTests : HomeTest
     public void The_home_screen_rings_its_buttons_in_reading_order_and_wraps_both_ways()
     {
         ShowHome();
-        const string Order = "TopBar/Coins TopBar/Settings Daily BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Stats Shop Tasks GiftCode";
+        const string Order = "TopBar/Coins TopBar/Settings Daily BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Runs Stats Shop Tasks GiftCode";
         Assert.Equal(Order, Nav.Candidates);
         Assert.Equal("-", Nav.Ringed);
-        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 12)]));
+        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 13)]));
         Assert.Equal("GiftCode Tasks", Press("Shift+Tab", "Shift+Tab"));
         // From Tasks: up the right-hand buttons to the top bar, which ends there; the nearest that way, straight ahead first.
         Assert.Equal("Stats TapCard/Play5 BlastCard/Play BlastCard/Endless Daily TopBar/Settings TopBar/Settings",

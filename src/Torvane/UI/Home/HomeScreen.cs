@@ -43,6 +43,7 @@ public sealed class HomeScreen : GameScreen
         Node tasks = Entry("Tasks", "Tasks", "icon_tasks", 0, () => Modals.Tasks());
         Entry("GiftCode", "Gift Code", "icon_gift", 330, GiftCodePanel.Open);
         BuildDaily();
+        Pill("Runs", "Runs", -300, () => App.I?.ShowRuns());
         Pill("Stats", "Stats", 0, () => App.I?.ShowStats());
 
         Image dot = UiKit.Image(tasks, "Dot", UiSkin.Get().circle);

@@ -170,15 +170,34 @@ public static class Fx
         target.ShakePosition(seconds, strength, 28, 90f, false, true);
     }
 
-    /// <summary>Slows scaled time to 5 % for <paramref name="seconds"/> of real time; a new call extends it from now.</summary>
+    static float pace = 1;
+
+    /// <summary>
+    /// The time scale outside hit-stops: 1 in play, a replay's speed while one is watched (0 while it is paused).
+    /// Setting it applies at once unless a hit-stop runs, which returns to it.
+    /// </summary>
+    public static float Pace
+    {
+        get => pace;
+        set
+        {
+            pace = float.IsFinite(value) ? Math.Max(0, value) : 1;
+            if (hitStop == null) Time.TimeScale = pace;
+        }
+    }
+
+    /// <summary>
+    /// Slows scaled time to 5 % of the pace for <paramref name="seconds"/> of real time (shortened as the pace quickens);
+    /// a new call extends it from now.
+    /// </summary>
     public static void HitStop(float seconds)
     {
         hitStop?.Kill();
-        Time.TimeScale = HitStopScale;
+        Time.TimeScale = HitStopScale * pace;
         Tween? mine = null;
-        mine = Tweens.DelayedCall(seconds, () =>
+        mine = Tweens.DelayedCall(pace > 1 ? seconds / pace : seconds, () =>
         {
-            Time.TimeScale = 1f;
+            Time.TimeScale = pace;
             if (hitStop == mine) hitStop = null;
         }).SetRealTime();
         hitStop = mine;
@@ -365,6 +384,7 @@ public static class Fx
     {
         pool.Clear();
         hitStop = null;
+        pace = 1;
     }
 }
 

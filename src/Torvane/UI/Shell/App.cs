@@ -5,6 +5,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.Sdk;
 
 namespace Torvane.UI;
@@ -181,6 +182,56 @@ public sealed class App : Component
     /// <summary>The statistics.</summary>
     public void ShowStats() => Show<StatsScreen>();
 
+    /// <summary>The list of kept runs.</summary>
+    public void ShowRuns() => Show<RunsScreen>();
+
+    /// <summary>A replay, played by the play screen of its mode; leaving it runs the request's leave.</summary>
+    public void ShowReplay(WatchRequest request)
+    {
+        Replay r = request.Replay;
+        if (r.Mode.IsBlast())
+        {
+            BlastScreen.PendingLevel = r.Mode == ReplayMode.Level ? r.Level : 0;
+            BlastScreen.PendingDaily = false;
+            BlastScreen.PendingWatch = request;
+            Show<BlastScreen>();
+        }
+        else
+        {
+            TapScreen.PendingSize = r.Mode.TapSize();
+            TapScreen.PendingDaily = false;
+            TapScreen.PendingWatch = request;
+            Show<TapScreen>();
+        }
+    }
+
+    /// <summary>A replay file dropped on the window (only a .torvane-replay one is read) or named by --replay.</summary>
+    public void OpenFile(Application.OpenedFile file)
+    {
+        if (!file.FromCommandLine && !file.Path.EndsWith(Replay.Extension, StringComparison.OrdinalIgnoreCase))
+            RefuseReplay(file.Path, "only " + Replay.Extension + " files can be opened", false);
+        else OpenReplay(file.Path, ShowHome, file.FromCommandLine);
+    }
+
+    /// <summary>
+    /// Watches the replay file at <paramref name="path"/> (leaving it runs <paramref name="leave"/>) when it reads and
+    /// checks out; else refuses it with one line on screen (and, for --replay, as the run's failure), changing nothing.
+    /// </summary>
+    public void OpenReplay(string path, Action leave, bool fromCommandLine = false)
+    {
+        if (ReplayFile.TryLoad(path, out Replay? replay, out string reason)) ShowReplay(new WatchRequest(replay!, leave));
+        else RefuseReplay(path, reason, fromCommandLine);
+    }
+
+    /// <summary>A replay file that cannot be played: its one line logged and shown (and the run's failure, for --replay).</summary>
+    public static void RefuseReplay(string path, string reason, bool fromCommandLine)
+    {
+        string line = ReplayFile.Refusal(path, reason);
+        Log.Warning("[Replay] " + line);
+        Toast.Show(line, new ToastOptions { mergeKey = "replay", holdSeconds = 5 });
+        if (fromCommandLine) Application.ReportRunFailure(line);
+    }
+
     /// <summary>
     /// Replaces the current screen: the old one persists, then goes; every dialog closes and hint toasts clear.
     /// The new screen builds its content itself when it starts, in the next frame.
@@ -237,6 +288,8 @@ public sealed class App : Component
             lastSafe = area;
             UiKit.FitColumn(safe);
         }
+        // Files wait until the game is past its boot screen.
+        if (Current is not (null or BootScreen) && Application.TryTakeOpened(out Application.OpenedFile file)) OpenFile(file);
     }
 
     IEnumerator RouteBackKey()
@@ -308,5 +361,9 @@ public sealed class App : Component
     {
         I = null;
         BackHandledFrame = -1;
+        BlastScreen.PendingWatch = null;
+        BlastScreen.PendingSeed = null;
+        TapScreen.PendingWatch = null;
+        TapScreen.PendingSeed = null;
     }
 }
