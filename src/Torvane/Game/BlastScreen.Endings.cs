@@ -185,7 +185,7 @@ public sealed partial class BlastScreen
         if (daily != null)
         {
             // No revive in a daily run: every player has the same chances.
-            result = PlayKit.DailyResult(daily, b.Score, newBest, Restart, ClearRun);
+            result = PlayKit.DailyResult(daily, b.Score, newBest, Restart, ClearRun, Code, WatchThisRun());
             return;
         }
         Action? revive = b.CanRevive ? Revive : null;
