@@ -294,7 +294,7 @@ public sealed partial class BlastScreen
     {
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        Modals.Pause(Restart, () => App.I?.ShowHome());
+        Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
     }
 
     protected override void OnDestroy()

@@ -126,6 +126,6 @@ public sealed partial class TapScreen
     {
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        Modals.Pause(Restart, () => App.I?.ShowHome());
+        Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
     }
 }

@@ -78,19 +78,30 @@ public sealed partial class TapScreen
     {
         hammering = on;
         PlayKit.ShowArmed(hammerButton, on);
-        hintText.Value = on ? TextSmash : "";
+        if (on) PromptText.Show(hintText, Smash);
+        else PromptText.Clear(hintText);
     }
 
+    /// <summary>The refill button: with moves left it asks first, since the moves are not gone yet.</summary>
     public void OnRefill()
     {
-        if (board == null || busy || board.Over) return;
-        if (board.Moves > Balance.TapMaxMoves - 1)
-        {
-            Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
-            return;
-        }
-        if (!PlayKit.PayCoins(Balance.TapRefillPrice, "tap_refill")) return;
-        board.RefillMoves();
+        if (!CanRefill()) return;
+        Modals.Confirm("Refill", TextRefillQuestion, "Refill", UiSkin.Warning, Refill);
+    }
+
+    bool CanRefill()
+    {
+        if (board == null || busy || board.Over) return false;
+        if (board.Moves <= Balance.TapMaxMoves - 1) return true;
+        Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
+        return false;
+    }
+
+    /// <summary>The confirmed refill: asked again, as the board may have moved on while the question was open.</summary>
+    void Refill()
+    {
+        if (!CanRefill() || !PlayKit.PayCoins(Balance.TapRefillPrice, "tap_refill")) return;
+        board!.RefillMoves();
         Sfx.Play(Sfx.Coin);
         RefreshHud();
         SaveRun();
@@ -146,11 +157,11 @@ public sealed partial class TapScreen
         if (merged && !D.tutorialTapDone)
         {
             D.tutorialTapDone = true;
-            hintText.Value = TextTutorialDone;
+            PromptText.Clear(hintText, TextTutorialDone);
         }
         else if (!hammering && D.tutorialTapDone && board!.Taps > 3)
         {
-            hintText.Value = "";
+            PromptText.Clear(hintText);
         }
         RefreshHud();
         SaveRun(soon: true);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
@@ -7,8 +8,10 @@ namespace Torvane.UI;
 
 /// <summary>
 /// The gift-code panel: the packaged template "UI/KelvraSdkGiftCode" with an input field, a Claim and a Close
-/// button. While a code is on its way everything is locked; after a timeout the panel can be closed again or another
-/// code sent (a late answer to the first is still granted until then).
+/// button. Enter in the field claims as Claim does. While a code is on its way everything is locked; after a timeout
+/// the panel can be closed again or another code sent (a late answer to the first is still granted until then). The
+/// outcome stays under the field until the code is changed. A player on the pad or the keys gets an on-screen
+/// keyboard of letters and digits under the panel (it stays once shown, so a nudge of the mouse does not move it).
 /// </summary>
 public sealed class GiftCodePanel : Component
 {
@@ -16,14 +19,31 @@ public sealed class GiftCodePanel : Component
 
     static GiftCodePanel? open;
 
+    /// <summary>The template's hint, in the words of the device in use.</summary>
+    public static readonly Prompt Hint = new("Type your code and tap Claim", "Type your code and press Enter",
+        "Pick the letters below, then Claim");
+
+    /// <summary>The on-screen keyboard's rows; "Del" takes the last character back.</summary>
+    public static readonly string[] KeyRows = ["1234567890", "QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
+
+    const float KeySize = 76, KeyPitch = 84, KeyboardGap = 16;
+    static readonly Color Good = UiSkin.Primary, Bad = UiSkin.Gold;
+
     InputField input = null!;
     Button claim = null!;
     Button close = null!;
+    Text result = null!;
+    Node? keyboard;
     bool wired;
 
     public static bool IsOpen => IsAlive(open);
 
     internal InputField Input => input;
+
+    /// <summary>What the panel says about the last code: the outcome, until the code is changed.</summary>
+    internal string Result => result.Value;
+
+    internal bool KeyboardShown => keyboard is { ActiveSelf: true };
 
     /// <summary>Opens the panel over everything on the modal layer; nothing when one is open.</summary>
     public static void Open()
@@ -97,7 +117,12 @@ public sealed class GiftCodePanel : Component
         claim.Clicked += OnClaim;
         close.Clicked += Close;
         input.CharacterLimit = GiftCodeService.MaxLength;
+        input.Submitted += _ => OnClaim();
+        input.ValueChanged += _ => SayResult("", Good);
         GiftCodeService.Finished += OnFinished;
+        Engine.Input.DeviceChanged += OnDevice;
+        BuildResult(field.Node.Parent ?? anim!);
+        if (field.Node.Parent?.FindChild("Hint")?.GetComponent<Text>() is { } hint) PromptText.Show(hint, Hint);
         wired = true;
     }
 
@@ -105,6 +130,79 @@ public sealed class GiftCodePanel : Component
     {
         Refresh();
         input.Focus();
+        OnDevice(Engine.Input.Device);
+        // A pad cannot type: its ring starts on the keyboard's first letter.
+        if (Engine.Input.Device == InputDevice.Pad && keyboard?.Find("Row1/Key_Q")?.GetComponent<Button>() is { } first)
+            FocusNavigator.Focus(first, showRing: true);
+    }
+
+    /// <summary>The outcome line, under the field.</summary>
+    void BuildResult(Node panel)
+    {
+        result = UiKit.Text(panel, "Result", "", 34);
+        result.AutoSize = true;
+        result.MinSize = 20;
+        result.MaxSize = 34;
+        UiKit.Place(result.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(760, 60));
+    }
+
+    void SayResult(string text, Color colour)
+    {
+        result.Value = text;
+        result.Color = colour;
+    }
+
+    void OnDevice(InputDevice device)
+    {
+        if (device != InputDevice.Mouse && keyboard == null) BuildKeyboard();
+    }
+
+    /// <summary>Rows of letter and digit keys under the panel, which moves up to keep the whole in the middle.</summary>
+    void BuildKeyboard()
+    {
+        Node? anim = Node.FindChild("OpenAnim");
+        if (anim == null) return;
+        float height = KeyRows.Length * KeyPitch + 24;
+        Image box = UiKit.Box(anim, "Keyboard", UiSkin.PanelDark, big: true);
+        keyboard = box.Node;
+        keyboard.AnchorMin = keyboard.AnchorMax = new Vector2(0.5f, 0);
+        keyboard.Pivot = new Vector2(0.5f, 1);
+        keyboard.SizeDelta = new Vector2(880, height);
+        keyboard.AnchoredPosition = new Vector2(0, -KeyboardGap);
+        anim.AnchoredPosition += new Vector2(0, (height + KeyboardGap) / 2);
+        for (int r = 0; r < KeyRows.Length; r++)
+        {
+            Node row = UiKit.Rect("Row" + r.ToString(System.Globalization.CultureInfo.InvariantCulture), keyboard);
+            UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -12 - KeyPitch * (r + 0.5f)), new Vector2(880, KeyPitch));
+            string keys = KeyRows[r];
+            bool del = r == 2;
+            int count = keys.Length + (del ? 2 : 0);
+            float x = -KeyPitch * (count - 1) / 2f;
+            foreach (char ch in keys)
+            {
+                char c = ch;
+                Button key = UiKit.Button(row, "Key_" + c, c.ToString(), UiSkin.Card, () => Type(c), 40);
+                UiKit.Place(key.Node, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(KeySize, KeySize));
+                x += KeyPitch;
+            }
+            if (!del) continue;
+            Button back = UiKit.Button(row, "Key_Del", "Del", UiSkin.Danger, Delete, 36);
+            UiKit.Place(back.Node, new Vector2(0.5f, 0.5f), new Vector2(x + KeyPitch / 2, 0), new Vector2(KeyPitch + KeySize, KeySize));
+        }
+    }
+
+    void Type(char c)
+    {
+        if (!input.IsInteractable || (input.CharacterLimit > 0 && input.Value.Length >= input.CharacterLimit)) return;
+        input.Value += c;
+        SayResult("", Good);
+    }
+
+    void Delete()
+    {
+        if (!input.IsInteractable || input.Value.Length == 0) return;
+        input.Value = input.Value[..^1];
+        SayResult("", Good);
     }
 
     protected override void Update()
@@ -131,8 +229,16 @@ public sealed class GiftCodePanel : Component
     void OnClaim()
     {
         if (GiftCodeService.Busy) return;
-        if (GiftCodeService.Redeem(input.Value)) Refresh();
-        else Refocus();
+        if (GiftCodeService.Redeem(input.Value))
+        {
+            SayResult("", Good);
+            Refresh();
+        }
+        else
+        {
+            SayResult(GiftCodeService.LastMessage, Bad);
+            Refocus();
+        }
     }
 
     void Refocus()
@@ -143,6 +249,7 @@ public sealed class GiftCodePanel : Component
     void OnFinished(RedeemOutcome outcome)
     {
         Refresh();
+        SayResult(GiftCodeService.LastMessage, outcome == RedeemOutcome.Success ? Good : Bad);
         if (outcome == RedeemOutcome.Success)
         {
             input.Value = "";
@@ -156,7 +263,11 @@ public sealed class GiftCodePanel : Component
 
     protected override void OnDestroy()
     {
-        if (wired) GiftCodeService.Finished -= OnFinished;
+        if (wired)
+        {
+            GiftCodeService.Finished -= OnFinished;
+            Engine.Input.DeviceChanged -= OnDevice;
+        }
         if (open == this) open = null;
     }
 
