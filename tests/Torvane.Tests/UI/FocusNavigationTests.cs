@@ -122,7 +122,8 @@ public sealed class FocusNavigationTests : HomeTest
         Assert.True(field.IsFocused);
         // A player on the keys gets the keyboard too (the field still types).
         string keys = string.Join(" ", GiftCodePanel.KeyRows.SelectMany((row, r) =>
-            row.Select(c => "OpenAnim/Keyboard/Row" + r + "/Key_" + c).Concat(r == 2 ? ["OpenAnim/Keyboard/Row2/Key_Del"] : [])));
+            row.Select(c => "OpenAnim/Keyboard/Row" + r + "/Key_" + c)
+                .Concat(r switch { 2 => ["OpenAnim/Keyboard/Row2/Key_Del"], 3 => ["OpenAnim/Keyboard/Row3/Key_Claim"], _ => [] })));
         Assert.Equal("OpenAnim/CloseBtn OpenAnim/RedeemCodePanel/Bg OpenAnim/ClaimBtn " + keys, Nav.Candidates);
 
         Host.Type("AB");

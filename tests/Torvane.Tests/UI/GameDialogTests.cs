@@ -24,7 +24,7 @@ public sealed class GameDialogTests : HomeTest
     public void Pause_resumes_restarts_or_goes_home_closing_itself_first()
     {
         UiModal m = Modals.Pause(Call("restart"), Call("home"));
-        Assert.Equal(new Vector2(760, 960), PanelSize(m));
+        Assert.Equal(new Vector2(760, 900), PanelSize(m));
         Assert.False(m.IsLocked);
         Assert.Equal(["Resume", "Restart", "Home", "How to Play", "Sound  ON", "Music  ON"],
             new[] { "Resume", "Restart", "Home", "HowToPlay", "Sound", "Music" }.Select(b => TextOf(Content(m) + "/" + b)));
@@ -80,7 +80,7 @@ public sealed class GameDialogTests : HomeTest
     }
 
     [Fact]
-    public void A_run_without_score_restarts_at_once_and_the_pause_switches_save_and_apply_the_sound()
+    public void A_run_without_score_restarts_at_once_and_the_pause_switches_sound_and_opens_how_to_play()
     {
         var reasons = new List<string>();
         SaveManager.Saved += reasons.Add;
@@ -91,6 +91,13 @@ public sealed class GameDialogTests : HomeTest
         Click(Content(m) + "/Sound");
         Assert.False(Save.soundOn);
         Assert.Equal(["settings", "settings"], reasons);
+        // How to play opens over the pause, which waits under it.
+        Click(Content(m) + "/HowToPlay");
+        Assert.Equal(("Modal_HowToPlay", false), (UiModal.Stack[^1].Node.Name, m.IsClosing));
+        Host.Key(Key.Escape);
+        Host.Step();
+        Assert.Equal(m, UiModal.Stack[^1]);
+        Host.StepSeconds(0.2f);
         Click(Content(m) + "/Restart");
         Assert.Equal(["restart"], _calls);
     }

@@ -23,10 +23,10 @@ public sealed class GiftCodePanel : Component
     public static readonly Prompt Hint = new("Type your code and tap Claim", "Type your code and press Enter",
         "Pick the letters below, then Claim");
 
-    /// <summary>The on-screen keyboard's rows; "Del" takes the last character back.</summary>
+    /// <summary>The on-screen keyboard's rows; "Del" ends the third and takes the last character back, "Claim" ends the last.</summary>
     public static readonly string[] KeyRows = ["1234567890", "QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
 
-    const float KeySize = 76, KeyPitch = 84, KeyboardGap = 16;
+    const float KeySize = 70, KeyPitch = 78, KeyboardGap = 16;
     static readonly Color Good = UiSkin.Primary, Bad = UiSkin.Gold;
 
     InputField input = null!;
@@ -34,6 +34,7 @@ public sealed class GiftCodePanel : Component
     Button close = null!;
     Text result = null!;
     Node? keyboard;
+    Button? keyboardClaim;
     bool wired;
 
     public static bool IsOpen => IsAlive(open);
@@ -154,7 +155,9 @@ public sealed class GiftCodePanel : Component
 
     void OnDevice(InputDevice device)
     {
-        if (device != InputDevice.Mouse && keyboard == null) BuildKeyboard();
+        if (device == InputDevice.Mouse || keyboard != null) return;
+        BuildKeyboard();
+        Refresh();
     }
 
     /// <summary>Rows of letter and digit keys under the panel, which moves up to keep the whole in the middle.</summary>
@@ -175,8 +178,14 @@ public sealed class GiftCodePanel : Component
             Node row = UiKit.Rect("Row" + r.ToString(System.Globalization.CultureInfo.InvariantCulture), keyboard);
             UiKit.Place(row, new Vector2(0.5f, 1), new Vector2(0, -12 - KeyPitch * (r + 0.5f)), new Vector2(880, KeyPitch));
             string keys = KeyRows[r];
-            bool del = r == 2;
-            int count = keys.Length + (del ? 2 : 0);
+            // The last two rows end in a wide key: Del, and Claim, so a pad never has to leave the keyboard.
+            (string Name, Color Colour, Action Press)? wide = r switch
+            {
+                2 => ("Del", UiSkin.Danger, Delete),
+                3 => ("Claim", UiSkin.Primary, OnClaim),
+                _ => null,
+            };
+            int count = keys.Length + (wide != null ? 2 : 0);
             float x = -KeyPitch * (count - 1) / 2f;
             foreach (char ch in keys)
             {
@@ -185,9 +194,10 @@ public sealed class GiftCodePanel : Component
                 UiKit.Place(key.Node, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(KeySize, KeySize));
                 x += KeyPitch;
             }
-            if (!del) continue;
-            Button back = UiKit.Button(row, "Key_Del", "Del", UiSkin.Danger, Delete, 36);
-            UiKit.Place(back.Node, new Vector2(0.5f, 0.5f), new Vector2(x + KeyPitch / 2, 0), new Vector2(KeyPitch + KeySize, KeySize));
+            if (wide is not var (name, colour, press)) continue;
+            Button last = UiKit.Button(row, "Key_" + name, name, colour, press, 36);
+            UiKit.Place(last.Node, new Vector2(0.5f, 0.5f), new Vector2(x + KeyPitch / 2, 0), new Vector2(KeyPitch + KeySize, KeySize));
+            keyboardClaim = name == "Claim" ? last : keyboardClaim;
         }
     }
 
@@ -219,6 +229,7 @@ public sealed class GiftCodePanel : Component
         input.Interactable = idle;
         close.Interactable = idle;
         claim.Interactable = idle;
+        if (keyboardClaim != null) keyboardClaim.Interactable = idle;
     }
 
     public void Close()

@@ -39,7 +39,7 @@ public static partial class Modals
     /// </summary>
     public static UiModal Pause(Action? onRestart, Action? onHome, long score = 0)
     {
-        UiModal m = UiModal.Open("Paused", new Vector2(760, 960), locked: false);
+        UiModal m = UiModal.Open("Paused", new Vector2(760, 900), locked: false);
         Vector2 size = new(480, 116);
         AddButton(m.Content, "Resume", "Resume", UiSkin.Primary, Top, new Vector2(0, -100), size, m.Close);
         Action restart = CloseThen(m, onRestart);
@@ -59,7 +59,7 @@ public static partial class Modals
     /// </summary>
     public static UiModal Confirm(string title, string question, string confirmLabel, Color colour, Action onConfirm)
     {
-        UiModal m = UiModal.Open(title, new Vector2(820, 560), locked: false);
+        UiModal m = UiModal.Open(title, new Vector2(820, 500), locked: false);
         Text text = AddText(m.Content, "Question", question, 44, Color.White, new Vector2(0, -110), new Vector2(700, 160));
         text.WordWrap = true;
         Vector2 size = new(330, 116);

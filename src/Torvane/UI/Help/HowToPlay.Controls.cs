@@ -21,13 +21,13 @@ public static partial class HowToPlay
         BlastAction.Right => "Aim right",
         BlastAction.Up => "Tool target up",
         BlastAction.Down => "Tool target down",
-        BlastAction.Shoot => "Shoot, or use the tool",
+        BlastAction.Shoot => "Shoot / use tool",
         BlastAction.Swap => "Swap the blocks",
         BlastAction.Hammer => "Hammer on / off",
         BlastAction.Bomb => "Bomb on / off",
         BlastAction.Pause => "Pause",
         _ => a.ToString(),
-    }), Back("Drop the tool, else pause")];
+    }), Back("Drop tool / pause")];
 
     public static IReadOnlyList<ControlRow> TapRows() => [.. Rows(PlayActions.Tap, a => a switch
     {
@@ -40,7 +40,7 @@ public static partial class HowToPlay
         TapAction.Refill => "Refill moves",
         TapAction.Pause => "Pause",
         _ => a.ToString(),
-    }), Back("Drop the hammer, else pause")];
+    }), Back("Drop hammer / pause")];
 
     public static IReadOnlyList<ControlRow> MenuRows() => [.. Rows(MenuActions.Map, a => a switch
     {
@@ -50,7 +50,7 @@ public static partial class HowToPlay
         MenuAction.Down => "Ring down",
         MenuAction.Left => "Ring left, or less",
         MenuAction.Right => "Ring right, or more",
-        MenuAction.Press => "Press the ringed button",
+        MenuAction.Press => "Press ringed button",
         MenuAction.Back => "Close the window",
         _ => a.ToString(),
     })];
@@ -82,19 +82,19 @@ public static partial class HowToPlay
 
     static void Cells(Node row, string does, string keys, string pad, Color colour)
     {
-        Cell(row, "Does", does, 20, 300, colour);
-        Cell(row, "Keys", keys, 330, 200, colour);
-        Cell(row, "Pad", pad, 540, 280, colour);
+        Cell(row, "Does", does, 20, 290, colour);
+        Cell(row, "Keys", keys, 320, 180, colour);
+        Cell(row, "Pad", pad, 510, 320, colour);
     }
 
     static void Cell(Node row, string name, string value, float left, float width, Color colour)
     {
-        Text t = UiKit.Text(row, name, value, 32);
+        Text t = UiKit.Text(row, name, value, 30);
         t.Align = TextAlign.Left;
         t.Color = colour;
         t.AutoSize = true;
         t.MinSize = 20;
-        t.MaxSize = 32;
+        t.MaxSize = 30;
         UiKit.Place(t.Node, new Vector2(0, 0.5f), new Vector2(left + width / 2, 0), new Vector2(width, RowHeight - 10));
     }
 }

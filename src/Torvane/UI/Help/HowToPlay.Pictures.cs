@@ -161,9 +161,10 @@ public static partial class HowToPlay
 
     static IEnumerator AimAndMergeRound(Demo d)
     {
-        const float c = 66;
-        Vector2 origin = new(160, -22);
+        const float c = 64;
+        Vector2 origin = new(400 - 2.5f * c, -36);
         Vector2 P(int col, float row) => origin + new Vector2((col + 0.5f) * c, -(row + 0.5f) * c);
+        d.Box(new Vector2(400, -26), new Vector2(5 * c + 12, 20), UiSkin.Secondary);
         for (int i = 0; i < 5; i++) d.Plain(P(i, 2.5f), new Vector2(c, 6 * c), i % 2 == 0 ? Stripe : Color.Clear);
         Image aim = d.Plain(P(3, 2.5f), new Vector2(c, 6 * c), Aim);
         d.Block(P(0, 0), c, 3);
@@ -226,7 +227,7 @@ public static partial class HowToPlay
         ceiling.Node.Pivot = new Vector2(0.5f, 1);
         var pips = new Image[lights];
         for (int i = 0; i < lights; i++)
-            pips[i] = d.Plain(new Vector2(400 + 26 * (i - (lights - 1) / 2f), top - 12), new Vector2(16, 16), LightOff, UiSkin.Get().circle);
+            pips[i] = d.Plain(new Vector2(400 + 30 * (i - (lights - 1) / 2f), top - 12), new Vector2(20, 20), LightOff, UiSkin.Get().circle);
         d.Plain(new Vector2(400, top - 24 - 5.5f * c), new Vector2(5 * c, 5), UiSkin.Danger);
         var blocks = new List<(BlockView View, int Col, int Row)>();
         int[][] columns = [[3, 1], [2], [4, 2, 1], [1], [3, 3]];
@@ -244,11 +245,16 @@ public static partial class HowToPlay
         yield return Demo.Wait(0.35f);
         ceiling.Node.TweenSize(new Vector2(5 * c + 12, 24 + c), 0.22f).SetEase(Ease.InQuad);
         foreach (var (view, col, row) in blocks) view.MoveTo(Cell(col, row, 1), 0.22f, Ease.InQuad);
-        foreach (Image pip in pips) pip.Color = LightOff;
+        foreach (Image pip in pips)
+        {
+            pip.Color = LightOff;
+            pip.Node.TweenPositionY(top - 12 - c, 0.22f).SetEase(Ease.InQuad);
+        }
         d.Word(new Vector2(650, -220), "WATCH OUT!", UiSkin.Danger);
         yield return Demo.Wait(1.4f);
         ceiling.Node.TweenSize(new Vector2(5 * c + 12, 24), 0.22f).SetEase(Ease.OutCubic);
         foreach (var (view, col, row) in blocks) view.MoveTo(Cell(col, row, 0), 0.22f, Ease.OutCubic);
+        foreach (Image pip in pips) pip.Node.TweenPositionY(top - 12, 0.22f).SetEase(Ease.OutCubic);
         d.Word(new Vector2(650, -220), "CEILING UP!", UiSkin.Primary);
         yield return Demo.Wait(1.6f);
     }
@@ -304,7 +310,7 @@ public static partial class HowToPlay
             icons.Add(d.Icon(new Vector2(x, -90), icon, 100));
             d.Caption(new Vector2(x, -165), name, 32, Color.White);
         }
-        BlockView now = d.Block(new Vector2(640, -70), 80, 2), next = d.Block(new Vector2(720, -110), 56, 4);
+        BlockView now = d.Block(new Vector2(620, -90), 80, 2), next = d.Block(new Vector2(710, -110), 56, 4);
         var stars = new List<Image>();
         for (int i = 0; i < 3; i++)
         {
@@ -320,9 +326,11 @@ public static partial class HowToPlay
             yield return Demo.Wait(0.45f);
             icon.PunchScale(new Vector2(0.2f, 0.2f), 0.3f);
         }
-        Vector2 a = now.Node.AnchoredPosition, b = next.Node.AnchoredPosition;
-        now.MoveTo(b, 0.2f);
-        next.MoveTo(a, 0.2f);
+        // The launcher block and the next one trade values.
+        now.SetExp(4);
+        next.SetExp(2);
+        now.Punch(0.15f);
+        next.Punch(0.15f);
         yield return Demo.Wait(0.3f);
         for (int i = 0; i < stars.Count; i++)
         {

@@ -68,7 +68,7 @@ public static partial class HowToPlay
         body.MinSize = 26;
         body.MaxSize = 38;
         body.VAlign = TextVAlign.Top;
-        UiKit.Place(body.Node, Top, new Vector2(0, -660), new Vector2(780, 360));
+        UiKit.Place(body.Node, Top, new Vector2(0, -640), new Vector2(780, 320));
         PromptText.Show(body, text);
     });
 
@@ -78,7 +78,7 @@ public static partial class HowToPlay
     /// </summary>
     public static UiModal Open(int page = 0)
     {
-        UiModal m = UiModal.Open(Title, new Vector2(940, 1400), locked: false);
+        UiModal m = UiModal.Open(Title, new Vector2(940, 1300), locked: false);
         m.Node.Name = WindowName;
         SaveData d = SaveManager.Current;
         if (!d.howToPlaySeen)
