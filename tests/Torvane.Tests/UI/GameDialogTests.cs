@@ -356,6 +356,22 @@ public sealed class GameDialogTests : HomeTest
         Assert.Empty(Host.Errors);
     }
 
+    [Theory]
+    [InlineData(InputDevice.Mouse, "Tap again to log out")]
+    [InlineData(InputDevice.Keys, "Press Enter again to log out")]
+    [InlineData(InputDevice.Pad, "Press A again to log out")]
+    public void The_armed_Logout_says_how_to_press_it_again_on_the_device_in_use(InputDevice device, string label)
+    {
+        SdkAccount.SetReady("ann", "Ann");
+        Modals.Settings();
+        Host.StepSeconds(0.2f);
+        Click(Settings + "/Logout");
+        Game.Devices.Use(Host, device);
+        Assert.Equal(label, TextOf(Settings + "/Logout"));
+        // Whatever pressed it names the button that presses it.
+        Assert.Contains(MenuActions.Map.First(MenuAction.Press, device)?.Label ?? "Tap", label);
+    }
+
     sealed class SlowPayments : IPurchaseBackend
     {
         public bool CanPurchase => true;
