@@ -183,7 +183,7 @@ public static class FocusNavigator
 
     static bool OnPurpose(Selectable s) => s.Node.GetComponent<FocusOnPurpose>() != null;
 
-    /// <summary>A line from the ringed control's centre in <paramref name="dir"/> passes through the rectangle <paramref name="d"/> away.</summary>
+    /// <summary>The line from the ringed control's centre in <paramref name="dir"/> crosses <paramref name="target"/>, whose centre lies <paramref name="d"/> away.</summary>
     static bool StraightAhead(Vector2 d, Vector2 dir, Rect target) =>
         dir.X == 0 ? MathF.Abs(d.X) <= target.Width / 2 : MathF.Abs(d.Y) <= target.Height / 2;
 

@@ -41,11 +41,6 @@ public sealed class GiftCodePanel : Component
 
     internal InputField Input => input;
 
-    /// <summary>What the panel says about the last code: the outcome, until the code is changed.</summary>
-    internal string Result => result.Value;
-
-    internal bool KeyboardShown => keyboard is { ActiveSelf: true };
-
     /// <summary>Opens the panel over everything on the modal layer; nothing when one is open.</summary>
     public static void Open()
     {

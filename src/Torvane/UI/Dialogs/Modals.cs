@@ -17,6 +17,8 @@ public static partial class Modals
 {
     public const string TextLogout = "Logout";
     public const string TextLogoutArmed = "Tap again to log out";
+    public const string TextLogoutWait = "Please wait until the current purchase or gift code finishes.";
+    public const string TextNotSignedIn = "Not signed in";
     public const string TextCancel = "Cancel";
 
     /// <summary>The armed log-out button, in the words of the device that presses it.</summary>
@@ -24,8 +26,6 @@ public static partial class Modals
 
     /// <summary>The question before a restart throws away a run that has scored.</summary>
     public static string RestartQuestion(long score) => "Restart? This run's score of " + UiKit.FormatScore(score) + " will be lost.";
-    public const string TextLogoutWait = "Please wait until the current purchase or gift code finishes.";
-    public const string TextNotSignedIn = "Not signed in";
 
     /// <summary>Seconds of real time that the first tap on "Logout" stays armed.</summary>
     public const float LogoutArmSeconds = 3f;
