@@ -81,9 +81,18 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
     /// <summary>What the child noted, in seconds of one clock: sounds asked for, stops, switches and the player's actions.</summary>
     sealed record Note(double Time, string Kind, string Name, float Pitch, float Volume);
 
-    static List<Note> ReadNotes(string dir) => File.ReadAllLines(Path.Combine(dir, "notes.tsv")).Select(l => l.Split('\t')).Select(f =>
-        new Note(double.Parse(f[0], CultureInfo.InvariantCulture), f[1], f[2], float.Parse(f[3], CultureInfo.InvariantCulture),
-            float.Parse(f[4], CultureInfo.InvariantCulture))).ToList();
+    /// <summary>The child's run of <paramref name="verb"/> with OpenAL Soft writing the mix to a file: the mix and the child's notes.</summary>
+    (Recording Mix, List<Note> Notes) Record(string verb)
+    {
+        string wav = Path.Combine(_dir, "mix.wav"), conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
+        (int code, string errors) = ChildProcess.RunVerb(verb, _dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
+        Assert.True(code == 0, "the game failed:\n" + errors);
+        List<Note> notes = File.ReadAllLines(Path.Combine(_dir, "notes.tsv")).Select(l => l.Split('\t')).Select(f =>
+            new Note(double.Parse(f[0], CultureInfo.InvariantCulture), f[1], f[2], float.Parse(f[3], CultureInfo.InvariantCulture),
+                float.Parse(f[4], CultureInfo.InvariantCulture))).ToList();
+        return (Recording.Read(wav), notes);
+    }
 
     /// <summary>
     /// The volumes: music at home at full volume, the music volume taken to 50 with the keys and the music switched off
@@ -115,12 +124,7 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
     [DisplayFact]
     public void The_recorded_mix_follows_the_music_and_effects_volumes_and_the_record_keeps_them()
     {
-        string wav = Path.Combine(_dir, "mix.wav"), conf = Path.Combine(_dir, "alsoft.conf");
-        File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
-        (int code, string errors) = ChildProcess.RunVerb(VolumeVerb, _dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
-        Assert.True(code == 0, "the game failed:\n" + errors);
-        Recording mix = Recording.Read(wav);
-        List<Note> notes = ReadNotes(_dir);
+        (Recording mix, List<Note> notes) = Record(VolumeVerb);
         double start = mix.FirstAbove(1e-4);
         Note first = notes.First(n => n.Kind == "play");
         Assert.Equal("music", first.Name);
@@ -158,12 +162,7 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
     [DisplayFact]
     public void The_recorded_mix_has_music_at_home_clicks_a_rising_merge_chain_and_obeys_both_switches()
     {
-        string wav = Path.Combine(_dir, "mix.wav"), conf = Path.Combine(_dir, "alsoft.conf");
-        File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
-        (int code, string errors) = ChildProcess.RunVerb(ChildVerb, _dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
-        Assert.True(code == 0, "the game failed:\n" + errors);
-        Recording mix = Recording.Read(wav);
-        List<Note> notes = ReadNotes(_dir);
+        (Recording mix, List<Note> notes) = Record(ChildVerb);
 
         // The music is the first thing the game plays: its first sample puts the child's clock on the recording's.
         Note music = notes.First(n => n.Kind == "play");

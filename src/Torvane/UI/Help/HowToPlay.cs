@@ -29,10 +29,10 @@ public static partial class HowToPlay
 
     static readonly Page[] Pages =
     [
-        Picture(SectionBlast, "Aim, shoot, merge", AimAndMerge, new Prompt(
-            "Drag to aim at a column and release to shoot. The block flies up under the column's last block, and equal blocks that touch merge into one twice as big. A merge that meets its equal again is a chain: more points, and a combo.",
-            "Left / Right aim at a column and Space shoots. The block flies up under the column's last block, and equal blocks that touch merge into one twice as big. A merge that meets its equal again is a chain: more points, and a combo.",
-            "The D-pad aims at a column and A shoots. The block flies up under the column's last block, and equal blocks that touch merge into one twice as big. A merge that meets its equal again is a chain: more points, and a combo.")),
+        Picture(SectionBlast, "Aim, shoot, merge", AimAndMerge, Each(
+            "Drag to aim at a column and release to shoot.", "Left / Right aim at a column and Space shoots.",
+            "The D-pad aims at a column and A shoots.",
+            " The block flies up under the column's last block, and equal blocks that touch merge into one twice as big. A merge that meets its equal again is a chain: more points, and a combo.")),
         Picture(SectionBlast, "The CRAZY meter", CrazyMeter, new Prompt(
             "Chains fill the CRAZY meter. When it is full, CRAZY TIME gives five wild shots at double score: a wild block becomes the number that merges where it lands.")),
         Picture(SectionBlast, "Lights and the ceiling", LightsAndCeiling, new Prompt(
@@ -41,10 +41,9 @@ public static partial class HowToPlay
             "Stones have no number and block the way: a merge right next to one cracks it, a second smashes it. Frozen numbers cannot merge until a merge right next to them breaks the ice.")),
         Picture(SectionBlast, "Tools, swap and stars", ToolsAndStars, new Prompt(
             "The hammer smashes a block or a stone, the bomb clears a whole row: each uses one from your stock, else its price in coins. Swap trades the launcher block for the next one, free (not in CRAZY TIME). Make the goal block to clear a level: within its par of shots for three stars. A lost run can be revived once for 300 coins.")),
-        Picture(SectionTap, "Tap +1, three of a kind", TapAndMerge, new Prompt(
-            "Tap a block to add 1 to it; each tap spends one of five moves. Three or more connected equal numbers merge into one, one higher; the blocks above fall and new ones drop in. Every merge gives a move back.",
-            "The arrows pick a block and Space adds 1 to it; each tap spends one of five moves. Three or more connected equal numbers merge into one, one higher; the blocks above fall and new ones drop in. Every merge gives a move back.",
-            "The D-pad picks a block and A adds 1 to it; each tap spends one of five moves. Three or more connected equal numbers merge into one, one higher; the blocks above fall and new ones drop in. Every merge gives a move back.")),
+        Picture(SectionTap, "Tap +1, three of a kind", TapAndMerge, Each(
+            "Tap a block to add 1 to it;", "The arrows pick a block and Space adds 1 to it;", "The D-pad picks a block and A adds 1 to it;",
+            " each tap spends one of five moves. Three or more connected equal numbers merge into one, one higher; the blocks above fall and new ones drop in. Every merge gives a move back.")),
         Picture(SectionTap, "Moves, refill and hammer", MovesAndTools, new Prompt(
             "When the last move is spent, the game ends. Refill brings all five moves back for 150 coins (it asks first); the hammer smashes one block, for one from your stock or 100 coins.")),
         new(SectionControls, "Controls: Blast", page => ControlTable(page, BlastRows())),
@@ -56,6 +55,9 @@ public static partial class HowToPlay
 
     /// <summary>The heading of each page, in order.</summary>
     public static IEnumerable<string> Headings => Pages.Select(p => p.Heading);
+
+    /// <summary>Each device's own opening, then words they share.</summary>
+    static Prompt Each(string mouse, string keys, string pad, string rest) => new(mouse + rest, keys + rest, pad + rest);
 
     static Page Picture(string section, string heading, Action<Node> picture, Prompt text) => new(section, heading, page =>
     {

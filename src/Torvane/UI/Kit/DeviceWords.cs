@@ -21,8 +21,25 @@ public readonly record struct Prompt(string Mouse, string Keys, string Pad)
     };
 }
 
+/// <summary>A component that redoes itself whenever the player changes device, and when it is enabled again.</summary>
+public abstract class FollowsDevice : Component
+{
+    protected override void OnEnable()
+    {
+        Input.DeviceChanged += OnDevice;
+        Refresh();
+    }
+
+    protected override void OnDisable() => Input.DeviceChanged -= OnDevice;
+
+    void OnDevice(InputDevice device) => Refresh();
+
+    /// <summary>Shows what <see cref="Input.Device"/> calls for now.</summary>
+    protected abstract void Refresh();
+}
+
 /// <summary>Keeps a text in the words of the device in use: it rewrites itself when the player changes device.</summary>
-public sealed class PromptText : Component
+public sealed class PromptText : FollowsDevice
 {
     Text text = null!;
     Prompt prompt;
@@ -39,17 +56,7 @@ public sealed class PromptText : Component
     /// <summary>Writes plain <paramref name="value"/> on <paramref name="target"/>, whatever the device.</summary>
     public static void Clear(Text target, string value = "") => Show(target, new Prompt(value));
 
-    protected override void OnEnable()
-    {
-        Input.DeviceChanged += OnDevice;
-        Refresh();
-    }
-
-    protected override void OnDisable() => Input.DeviceChanged -= OnDevice;
-
-    void OnDevice(InputDevice device) => Refresh();
-
-    void Refresh()
+    protected override void Refresh()
     {
         if (text != null && IsAlive(text)) text.Value = prompt.For(Input.Device);
     }
@@ -59,7 +66,7 @@ public sealed class PromptText : Component
 /// A small key cap in a button's upper corner naming the key or pad button that does what the button does, from the
 /// action table itself; shown only while the keys or the pad are in use and the table binds one on that device.
 /// </summary>
-public sealed class KeyCap : Component
+public sealed class KeyCap : FollowsDevice
 {
     public const float CapSize = 30;
     static readonly Color CapColour = new(0.04f, 0.03f, 0.12f, 0.85f);
@@ -88,17 +95,7 @@ public sealed class KeyCap : Component
     /// <summary>What the cap says now; empty while it is hidden.</summary>
     public string Shown => cap.ActiveSelf ? label.Value : "";
 
-    protected override void OnEnable()
-    {
-        Input.DeviceChanged += OnDevice;
-        Refresh();
-    }
-
-    protected override void OnDisable() => Input.DeviceChanged -= OnDevice;
-
-    void OnDevice(InputDevice device) => Refresh();
-
-    void Refresh()
+    protected override void Refresh()
     {
         if (cap == null || !Node.IsAlive(cap)) return;
         Binding? b = binding(Input.Device);
