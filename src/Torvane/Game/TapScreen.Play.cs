@@ -82,11 +82,15 @@ public sealed partial class TapScreen
         else PromptText.Clear(hintText);
     }
 
-    /// <summary>The refill button: with moves left it asks first, since the moves are not gone yet.</summary>
+    /// <summary>
+    /// The refill button: with moves left it asks first, since the moves are not gone yet; without the coins it says
+    /// so at once (and opens the shop) rather than ask a question it cannot honour.
+    /// </summary>
     public void OnRefill()
     {
         if (!CanRefill()) return;
-        Modals.Confirm("Refill", TextRefillQuestion, "Refill", UiSkin.Warning, Refill);
+        if (Inventory.Get(ItemIds.Coin) < Balance.TapRefillPrice) PlayKit.NotEnoughCoins();
+        else Modals.Confirm("Refill", TextRefillQuestion, "Refill", UiSkin.Warning, Refill);
     }
 
     bool CanRefill()

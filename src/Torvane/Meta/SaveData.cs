@@ -46,8 +46,8 @@ public sealed class SaveData
     public bool soundOn = true;
     public bool musicOn = true;
     public bool vibrateOn = true;
-    public int musicVolume = 100;
-    public int soundVolume = 100;
+    public int musicVolume = MaxVolume;
+    public int soundVolume = MaxVolume;
     public List<string> grantedTransactions = new();
     public List<PendingPurchase> pendingPurchases = new();
     public List<PendingRedeem> pendingRedeems = new();

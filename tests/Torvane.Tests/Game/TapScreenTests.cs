@@ -367,7 +367,7 @@ public sealed class TapScreenTests : TapTest
         Open(Run(Plain(5), moves: moves));
         if (byKey) Press(Key.R);
         else Click(Tap + "/Refill");
-        if (moves < 5)
+        if (moves < 5 && coins >= 150)
         {
             // With moves left it asks first; Right then Enter on the keys, or a click, says yes.
             Assert.Equal(("Modal_Refill", TapScreen.TextRefillQuestion), (Title, TextOf(Windows + "/Modal_Refill/Panel/Content/Question")));
