@@ -329,7 +329,7 @@ public sealed partial class BlastScreen
     {
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
         PlayKit.AddBoardCode(m, Code);
     }
 

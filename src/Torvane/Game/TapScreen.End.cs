@@ -140,7 +140,7 @@ public sealed partial class TapScreen
     {
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
         PlayKit.AddBoardCode(m, Code);
     }
 }

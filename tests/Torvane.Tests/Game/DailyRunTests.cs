@@ -145,6 +145,8 @@ public sealed class DailyBlastTests : BlastTest
         long score = Board.Score;
         Press(Key.Escape);
         Click(Windows + "/Modal_Paused/Panel/Content/Restart");
+        Host.StepSeconds(0.3f);
+        Click(Windows + "/Modal_Restart/Panel/Content/Confirm");
         Host.Step();
         Settle();
 
