@@ -122,6 +122,11 @@ public static class FocusNavigator
         Selectable? from = Current();
         if (from == null) { Focus(Ordered[0]); return true; }
         if (!RingShown) { Focus(from); return true; }
+        if (from.Node.GetComponentInParent<IFocusNeighbours>() is { } grid && grid.Neighbour(from, a) is { } next)
+        {
+            Focus(next);
+            return true;
+        }
         // Screen pixels, y down.
         Vector2 dir = a switch
         {
@@ -145,6 +150,16 @@ public static class FocusNavigator
         }
         Focus(best ?? from);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the focus on <paramref name="s"/>: the ring moves there when it shows, else the first navigation shows it
+    /// there. For a screen that knows where a player's eye is (the level to play next on a long map).
+    /// </summary>
+    public static void MoveTo(Selectable s)
+    {
+        if (RingShown) Focus(s);
+        else _focus = s;
     }
 
     /// <summary>Where a move starts: the ringed control, else a text field the player clicked into.</summary>
@@ -341,6 +356,19 @@ public static class FocusNavigator
         RingColor = Color.White;
         RingEdge = new Color(0, 0, 0, 0.6f);
     }
+}
+
+/// <summary>
+/// A container that makes its controls only for what is in view (a long list or grid whose far rows do not exist):
+/// the arrows ask it where they lead from one of its controls, so the ring can walk to rows not made yet.
+/// </summary>
+public interface IFocusNeighbours
+{
+    /// <summary>
+    /// The control <paramref name="direction"/> of <paramref name="from"/>, made and scrolled into view if need be;
+    /// <paramref name="from"/> itself to stay at an edge; null to let the nearest control that way take the ring.
+    /// </summary>
+    Selectable? Neighbour(Selectable from, MenuAction direction);
 }
 
 /// <summary>

@@ -117,6 +117,13 @@ public sealed partial class BlastScreen
             App.I?.ShowHome();
         });
         UiKit.Place(home.Node, new Vector2(0.5f, 0), new Vector2(-180, 60), new Vector2(330, 116));
+        // The map, to play this level again for the stars it still lacks, or any other.
+        Button levels = UiKit.Button(c, "Levels", "Levels", UiSkin.Secondary, () =>
+        {
+            m.Close();
+            App.I?.ShowMap();
+        });
+        UiKit.Place(levels.Node, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(330, 100));
         Button next = UiKit.Button(c, "Next", "Next Level", UiSkin.Primary, () =>
         {
             m.Close();
