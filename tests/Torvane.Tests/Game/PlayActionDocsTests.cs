@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Torvane.Engine;
 using Torvane.Game;
+using Torvane.UI;
 
 namespace Torvane.Tests.Game;
 
@@ -15,6 +16,7 @@ public sealed class PlayActionDocsTests
         { "Blast:", [.. PlayActions.Blast.Rows.Select(Cells), Cells(Back)] },
         { "Tap:", [.. PlayActions.Tap.Rows.Select(Cells), Cells(Back)] },
         { "Menus and dialogs:", [.. MenuActions.Map.Rows.Select(Cells)] },
+        { "Level map:", [.. MapActions.Map.Rows.Select(Cells)] },
     };
 
     [Theory]

@@ -92,17 +92,17 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
     }
 
     /// <summary>
-    /// A step the boot screen runs while it waits: a cell and a header of the map, made under
+    /// A step the boot screen runs while it waits: cells and a header of the map, made under
     /// <paramref name="under"/> out of sight and drawn there until the boot screen goes, so that the map's first
-    /// frame runs code that has run before.
+    /// frame runs code that has run before, and the four-digit goals, which shrink to fit, have their glyphs.
     /// </summary>
     internal static void WarmUp(Node under)
     {
         Node holder = UiKit.Rect("MapWarmUp", under);
         holder.AnchoredPosition = new Vector2(-10000, -10000);
-        LevelCell cell = LevelCell.Create(holder, 190, static _ => { });
-        cell.Bind(1, 11, 2, CellLook.Next, ChapterHeader.ChapterColour(1), true);
-        cell.Bind(2, 10, 0, CellLook.Locked, ChapterHeader.ChapterColour(1), false);
+        LevelCell.Create(holder, 190, static _ => { }).Bind(1, 10, 2, CellLook.Cleared, ChapterHeader.ChapterColour(1), true);
+        LevelCell.Create(holder, 190, static _ => { }).Bind(2, 11, 0, CellLook.Next, ChapterHeader.ChapterColour(1), false);
+        LevelCell.Create(holder, 190, static _ => { }).Bind(3, 9, 0, CellLook.Locked, ChapterHeader.ChapterColour(1), false);
         ChapterHeader.Create(holder, 1000).Bind(1, 1, 3);
         new MapLayout(2000).Within(0, 2000);
         MapActions.WarmUp();
