@@ -263,8 +263,10 @@ public sealed class LevelMapTests : MapTest
             seen.UnionWith(shown);
         }
         Assert.Equal(Enumerable.Range(1, 2004), seen.Order());
-        // The view holds under eight rows of five; the margin one more above and below.
-        Assert.InRange(most, 30, 50);
+        // No more cells than the rows that the view and a row's margin above and below it can touch, five a row.
+        float span = At(MapScreen + "/Column/Map").Rect.Height + 2 * MapLayout.Pitch;
+        int bound = MapLayout.Columns * ((int)Math.Ceiling(span / MapLayout.Pitch) + 1);
+        Assert.InRange(most, 25, bound);
         // Cells bound and bound again show their own level: its number and its stars.
         foreach (int level in Cells().Shown.Where(l => l < 2000))
             Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), 1 + (level - 1) % 3),

@@ -41,15 +41,16 @@ public sealed class FocusNavigationTests : HomeTest
     public void The_home_screen_rings_its_buttons_in_reading_order_and_wraps_both_ways()
     {
         ShowHome();
-        const string Order = "TopBar/Coins TopBar/Settings BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Shop Tasks GiftCode";
+        const string Order = "TopBar/Coins TopBar/Settings BlastCard/Endless BlastCard/Stars BlastCard/Levels BlastCard/Play "
+            + "TapCard/Play5 TapCard/Play6 Shop Tasks GiftCode";
         Assert.Equal(Order, Nav.Candidates);
         Assert.Equal("-", Nav.Ringed);
-        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 10)]));
+        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 12)]));
         Assert.Equal("GiftCode Tasks", Press("Shift+Tab", "Shift+Tab"));
         // From Tasks: up the right-hand buttons to the top bar, which ends there; the nearest that way, straight ahead first.
-        Assert.Equal("TapCard/Play5 BlastCard/Play BlastCard/Endless TopBar/Settings TopBar/Settings",
+        Assert.Equal("TapCard/Play5 BlastCard/Levels BlastCard/Endless TopBar/Settings TopBar/Settings",
             Press("Up", "Up", "Up", "Up", "Up"));
-        Assert.Equal("TopBar/Coins BlastCard/Endless TopBar/Settings BlastCard/Endless BlastCard/Play TapCard/Play6 GiftCode",
+        Assert.Equal("TopBar/Coins BlastCard/Levels BlastCard/Play TapCard/Play6 GiftCode GiftCode GiftCode",
             Press("Left", "pad DPadDown", "Right", "Down", "Down", "Down", "Down"));
     }
 

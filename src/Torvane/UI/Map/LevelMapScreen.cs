@@ -74,9 +74,12 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         column.AnchorMin = new Vector2(0.5f, 0);
         column.AnchorMax = new Vector2(0.5f, 1);
         column.SizeDelta = new Vector2(width, 0);
-        cellWidth = MathF.Floor((width - 2 * Side - (MapLayout.Columns - 1) * CellGap) / MapLayout.Columns);
+        cellWidth = CellWidthIn(width);
         return column;
     }
+
+    /// <summary>The width of a cell in a column <paramref name="width"/> wide.</summary>
+    static float CellWidthIn(float width) => MathF.Floor((width - 2 * Side - (MapLayout.Columns - 1) * CellGap) / MapLayout.Columns);
 
     /// <summary>The clipped view that drags and wheels anywhere on it, and its content as tall as the whole map.</summary>
     void BuildMap(Node column)
@@ -100,10 +103,12 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
     {
         Node holder = UiKit.Rect("MapWarmUp", under);
         holder.AnchoredPosition = new Vector2(-10000, -10000);
-        LevelCell.Create(holder, 190, static _ => { }).Bind(1, 10, 2, CellLook.Cleared, ChapterHeader.ChapterColour(1), true);
-        LevelCell.Create(holder, 190, static _ => { }).Bind(2, 11, 0, CellLook.Next, ChapterHeader.ChapterColour(1), false);
-        LevelCell.Create(holder, 190, static _ => { }).Bind(3, 9, 0, CellLook.Locked, ChapterHeader.ChapterColour(1), false);
-        ChapterHeader.Create(holder, 1000).Bind(1, 1, 3);
+        float cell = CellWidthIn(ColumnWidth);
+        Color colour = ChapterHeader.ChapterColour(1);
+        LevelCell.Create(holder, cell, static _ => { }).Bind(1, 10, 2, CellLook.Cleared, colour, true);
+        LevelCell.Create(holder, cell, static _ => { }).Bind(2, 11, 0, CellLook.Next, colour, false);
+        LevelCell.Create(holder, cell, static _ => { }).Bind(3, 9, 0, CellLook.Locked, colour, false);
+        ChapterHeader.Create(holder, ColumnWidth - 2 * Side).Bind(1, 1, 3);
         new MapLayout(2000).Within(0, 2000);
         MapActions.WarmUp();
     }
@@ -286,11 +291,11 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
 
     protected override void Update()
     {
-        if (UiModal.AnyOpen || layout == null) return;
+        if (UiModal.AnyOpen) return;
         ActionMap<MapAction> map = MapActions.Map;
         int rows = Math.Max(1, (int)(ViewHeight / MapLayout.Pitch) - 1);
-        if (map.Down(MapAction.PageDown)) Go(Rows(FocusedLevel(), rows, down: true));
-        else if (map.Down(MapAction.PageUp)) Go(Rows(FocusedLevel(), rows, down: false));
+        if (map.Down(MapAction.PageDown)) Go(RowsFrom(FocusedLevel(), rows, down: true));
+        else if (map.Down(MapAction.PageUp)) Go(RowsFrom(FocusedLevel(), rows, down: false));
         else if (map.Down(MapAction.First)) Go(1);
         else if (map.Down(MapAction.NextLevel)) Go(next);
     }
@@ -299,7 +304,7 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
     void Go(int level) => FocusNavigator.MoveTo(Reveal(Math.Clamp(level, 1, layout.Last)).Button);
 
     /// <summary>The level <paramref name="count"/> rows below or above <paramref name="level"/>, stopping at the ends.</summary>
-    int Rows(int level, int count, bool down)
+    int RowsFrom(int level, int count, bool down)
     {
         for (int i = 0; i < count; i++)
         {
@@ -312,9 +317,7 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
 
     /// <summary>The level whose cell has the focus, else the first one wholly in view.</summary>
     int FocusedLevel() =>
-        FocusNavigator.Focused?.Node.GetComponent<LevelCell>() is { Level: > 0 } cell && cells.ContainsKey(cell.Level)
-            ? cell.Level
-            : FirstInView();
+        FocusNavigator.Focused?.Node.GetComponent<LevelCell>() is { Level: > 0 } cell ? cell.Level : FirstInView();
 
     int FirstInView()
     {
