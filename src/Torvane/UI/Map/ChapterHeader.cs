@@ -10,7 +10,7 @@ namespace Torvane.UI;
 /// The band over a chapter's cells on the level map, in the chapter's colour: its name, and the stars earned in it
 /// out of three per level. Spare headers are bound to other chapters as the map scrolls.
 /// </summary>
-internal sealed class ChapterHeader : Component
+internal sealed class ChapterHeader : Component, IMapPiece
 {
     public const float NameSize = 40;
 
@@ -26,9 +26,7 @@ internal sealed class ChapterHeader : Component
     {
         Image band = UiKit.Box(content, "Chapter", UiSkin.PanelDark, big: true);
         Node n = band.Node;
-        n.AnchorMin = n.AnchorMax = new Vector2(0, 1);
-        n.Pivot = new Vector2(0, 1);
-        n.SizeDelta = new Vector2(width, MapLayout.HeaderH);
+        MapPiece.PinTopLeft(n, new Vector2(width, MapLayout.HeaderH));
         ChapterHeader h = n.AddComponent<ChapterHeader>();
         h.band = band;
 
@@ -49,7 +47,6 @@ internal sealed class ChapterHeader : Component
     /// <summary>Shows <paramref name="chapter"/> with <paramref name="earned"/> stars of <paramref name="of"/>.</summary>
     public void Bind(int chapter, long earned, long of)
     {
-        if (!Node.ActiveSelf) Node.SetActive(true);
         if (chapter != Chapter)
         {
             Chapter = chapter;

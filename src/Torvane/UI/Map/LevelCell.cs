@@ -14,7 +14,7 @@ internal enum CellLook { Cleared, Next, Locked }
 /// cell for each level in view (and a margin) and binds it to another level when it scrolls out, so a cell changes
 /// only what differs from the level it showed before.
 /// </summary>
-internal sealed class LevelCell : Component
+internal sealed class LevelCell : Component, IMapPiece
 {
     public const float GoalSize = 70, StarSize = 48, NumberSize = 46, CaptionSize = 34;
 
@@ -45,9 +45,7 @@ internal sealed class LevelCell : Component
     {
         Button b = UiKit.Button(content, "Level", "", UiSkin.Card, null);
         Node n = b.Node;
-        n.AnchorMin = n.AnchorMax = new Vector2(0, 1);
-        n.Pivot = new Vector2(0, 1);
-        n.SizeDelta = new Vector2(width, MapLayout.CellH);
+        MapPiece.PinTopLeft(n, new Vector2(width, MapLayout.CellH));
         LevelCell cell = n.AddComponent<LevelCell>();
         cell.button = b;
         b.Clicked += () => onChoose(cell);
@@ -73,7 +71,6 @@ internal sealed class LevelCell : Component
     /// <summary>Shows <paramref name="level"/> with its goal exponent, stars, look and chapter colour; the Resume mark when its run is stored.</summary>
     public void Bind(int level, int goalExp, int earned, CellLook look, Color chapter, bool resumable)
     {
-        if (!Node.ActiveSelf) Node.SetActive(true);
         if (Level != level)
         {
             Level = level;

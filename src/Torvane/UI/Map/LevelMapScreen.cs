@@ -31,11 +31,8 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
     float width, cellWidth;
     int next;
     int? unfinished;
-    readonly Dictionary<int, LevelCell> cells = new();
-    readonly List<LevelCell> spareCells = new();
-    readonly Dictionary<int, ChapterHeader> headers = new();
-    readonly List<ChapterHeader> spareHeaders = new();
-    readonly List<int> leaving = new();
+    MapPieces<LevelCell> cells = null!;
+    MapPieces<ChapterHeader> headers = null!;
     (int FirstLevel, int LastLevel, int FirstHeader, int LastHeader) bound = Nothing, shown = Nothing;
     static readonly (int, int, int, int) Nothing = (1, 0, 1, 0);
     bool listening, stale;
@@ -50,10 +47,12 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         Text title = UiKit.Text(column, "Title", "Levels", TitleSize);
         UiKit.Place(title.Node, new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(700, 90));
         BuildMap(column);
+        cells = new MapPieces<LevelCell>(() => LevelCell.Create(content, cellWidth, Choose), BindCell);
+        headers = new MapPieces<ChapterHeader>(() => ChapterHeader.Create(content, width - 2 * Side), BindHeader);
         Load();
         // The first frame makes only what it shows; the margin follows in the next.
         Reveal(next, centre: true, margin: false);
-        if (cells.TryGetValue(next, out LevelCell? cell)) FocusNavigator.MoveTo(cell.Button);
+        if (cells.TryGet(next, out LevelCell cell)) FocusNavigator.MoveTo(cell.Button);
         SaveManager.Replaced += OnReplaced;
         listening = true;
         StartRoutine(KeepFilled());
@@ -122,9 +121,7 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         unfinished = LevelChoice.Unfinished();
         layout = new MapLayout(Math.Max(next, Math.Min(next + LockedAhead, LevelProgress.MaxLevel)));
         content.SizeDelta = new Vector2(0, (float)layout.Height);
-        foreach (LevelCell c in cells.Values) Spare(c);
         cells.Clear();
-        foreach (ChapterHeader h in headers.Values) Spare(h);
         headers.Clear();
         bound = shown = Nothing;
     }
@@ -179,43 +176,12 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         if (within == bound && seen == shown) return;
         bound = within;
         shown = seen;
-        (int firstLevel, int lastLevel, int firstHeader, int lastHeader) = within;
-
-        leaving.Clear();
-        foreach (int level in cells.Keys)
-            if (level < firstLevel || level > lastLevel) leaving.Add(level);
-        foreach (int level in leaving)
-        {
-            cells.Remove(level, out LevelCell? c);
-            Spare(c!);
-        }
-        for (int level = firstLevel; level <= lastLevel; level++)
-            if (!cells.ContainsKey(level)) BindCell(level);
-        foreach ((int level, LevelCell c) in cells) c.Node.SetActive(level >= seen.FirstLevel && level <= seen.LastLevel);
-
-        leaving.Clear();
-        foreach (int chapter in headers.Keys)
-            if (chapter < firstHeader || chapter > lastHeader) leaving.Add(chapter);
-        foreach (int chapter in leaving)
-        {
-            headers.Remove(chapter, out ChapterHeader? h);
-            Spare(h!);
-        }
-        for (int chapter = firstHeader; chapter <= lastHeader; chapter++)
-            if (!headers.ContainsKey(chapter)) BindHeader(chapter);
-        foreach ((int chapter, ChapterHeader h) in headers) h.Node.SetActive(chapter >= seen.FirstHeader && chapter <= seen.LastHeader);
+        cells.Fill(within.FirstLevel, within.LastLevel, seen.FirstLevel, seen.LastLevel);
+        headers.Fill(within.FirstHeader, within.LastHeader, seen.FirstHeader, seen.LastHeader);
     }
 
-    void BindCell(int level)
+    void BindCell(LevelCell cell, int level)
     {
-        LevelCell cell;
-        if (spareCells.Count > 0)
-        {
-            cell = spareCells[^1];
-            spareCells.RemoveAt(spareCells.Count - 1);
-        }
-        else cell = LevelCell.Create(content, cellWidth, Choose);
-        cells[level] = cell;
         LevelDef def = Levels.Get(level);
         (_, _, int column) = layout.Slot(level);
         cell.Node.AnchoredPosition = new Vector2(Side + column * (cellWidth + CellGap), -(float)layout.CellTop(level));
@@ -223,31 +189,11 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
             unfinished == level);
     }
 
-    void BindHeader(int chapter)
+    void BindHeader(ChapterHeader header, int chapter)
     {
-        ChapterHeader header;
-        if (spareHeaders.Count > 0)
-        {
-            header = spareHeaders[^1];
-            spareHeaders.RemoveAt(spareHeaders.Count - 1);
-        }
-        else header = ChapterHeader.Create(content, width - 2 * Side);
-        headers[chapter] = header;
         header.Node.AnchoredPosition = new Vector2(Side, -(float)layout.HeaderTop(chapter));
         (long earned, long of) = ChapterStars(chapter);
         header.Bind(chapter, earned, of);
-    }
-
-    void Spare(LevelCell cell)
-    {
-        cell.Release();
-        spareCells.Add(cell);
-    }
-
-    void Spare(ChapterHeader header)
-    {
-        header.Release();
-        spareHeaders.Add(header);
     }
 
     /// <summary>
@@ -344,7 +290,7 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         Selectable? focused = FocusNavigator.Focused;
         if (focused != null && !(focused.Node.GetComponent<LevelCell>() is { Level: > 0 } on && !InView(on.Level))) return;
         int level = next <= layout.Last && InView(next) ? next : FirstInView();
-        if (cells.TryGetValue(level, out LevelCell? cell)) FocusNavigator.MoveTo(cell.Button);
+        if (cells.TryGet(level, out LevelCell cell)) FocusNavigator.MoveTo(cell.Button);
     }
 
     /// <summary>Where an arrow leads from a cell: the neighbouring level, made and shown first.</summary>
