@@ -183,13 +183,21 @@ public sealed class LevelMapTests : MapTest
     }
 
     [Fact]
-    public void The_map_opens_with_the_next_level_in_view()
+    public void The_map_opens_with_the_next_level_in_view_and_the_wheel_scrolls_it()
     {
         Save.levelReached = 137;
         OpenMap();
         Assert.True(InView(CellAt(137)));
         Assert.False(Shown(CellAt(1)));
         Assert.Equal(141, Map.LastShown);
+
+        int top = Cells().Shown.Min();
+        Host.Wheel(270, 500, 4);
+        Host.Step(2);
+        Assert.InRange(top - Cells().Shown.Min(), 5, 15); // 480 units: two rows or so
+        Host.Wheel(270, 500, -4);
+        Host.Step(2);
+        Assert.Equal(top, Cells().Shown.Min());
     }
 
     [Fact]

@@ -37,8 +37,8 @@ public sealed class BlockView : Component
     public int Id { get; set; }
 
     /// <summary>
-    /// Whether high values and wild blocks show their glow (read when a value or wild mode is shown): a still picture of a block, such
-    /// as a goal among many on the level map, goes without its pulsing halo.
+    /// Whether high values and wild blocks show their glow (read when a value or wild mode is shown): a still
+    /// picture of a block, such as a goal among many on the level map, goes without its pulsing halo.
     /// </summary>
     public bool Glows { get; set; } = true;
 

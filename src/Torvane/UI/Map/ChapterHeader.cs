@@ -21,7 +21,7 @@ internal sealed class ChapterHeader : Component, IMapPiece
     /// <summary>The chapter shown; 0 while spare.</summary>
     public int Chapter { get; private set; }
 
-    /// <summary>A spare header <paramref name="width"/> units wide under the map's content.</summary>
+    /// <summary>A header, bound to no chapter yet, <paramref name="width"/> units wide under the map's content.</summary>
     public static ChapterHeader Create(Node content, float width)
     {
         Image band = UiKit.Box(content, "Chapter", UiSkin.PanelDark, big: true);

@@ -40,7 +40,7 @@ internal sealed class LevelCell : Component, IMapPiece
 
     public Button Button => button;
 
-    /// <summary>A spare cell <paramref name="width"/> units wide under the map's content; a click calls <paramref name="onChoose"/>.</summary>
+    /// <summary>A cell, bound to no level yet, <paramref name="width"/> units wide under the map's content; a click calls <paramref name="onChoose"/>.</summary>
     public static LevelCell Create(Node content, float width, Action<LevelCell> onChoose)
     {
         Button b = UiKit.Button(content, "Level", "", UiSkin.Card, null);
@@ -62,13 +62,17 @@ internal sealed class LevelCell : Component, IMapPiece
         {
             Node star = UiKit.Icon(n, "icon_star", StarSize);
             star.Name = "Star" + (i + 1).ToString(CultureInfo.InvariantCulture);
-            UiKit.Place(star, new Vector2(0.5f, 0), new Vector2(-54 + 54 * i, i == 1 ? 42 : 36), new Vector2(StarSize, StarSize));
+            var at = new Vector2(-54 + 54 * i, i == 1 ? 42 : 36);
+            UiKit.Place(star, new Vector2(0.5f, 0), at, new Vector2(StarSize, StarSize));
             cell.stars[i] = star.GetComponent<Image>()!;
         }
         return cell;
     }
 
-    /// <summary>Shows <paramref name="level"/> with its goal exponent, stars, look and chapter colour; the Resume mark when its run is stored.</summary>
+    /// <summary>
+    /// Shows <paramref name="level"/> with its goal exponent, stars, look and chapter colour, and the Resume mark when
+    /// its run is stored.
+    /// </summary>
     public void Bind(int level, int goalExp, int earned, CellLook look, Color chapter, bool resumable)
     {
         if (Level != level)

@@ -137,7 +137,8 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         List<int> stars = SaveManager.Current.levelStars;
         long first = Levels.FirstLevel(chapter), end = Levels.FirstLevel(chapter + 1);
         long earned = 0;
-        for (long level = first; level < end && level <= stars.Count; level++) earned += Math.Clamp(stars[(int)level - 1], 0, LevelProgress.MaxStars);
+        for (long level = first; level < end && level <= stars.Count; level++)
+            earned += Math.Clamp(stars[(int)level - 1], 0, LevelProgress.MaxStars);
         return (earned, LevelProgress.MaxStars * (end - first));
     }
 

@@ -24,7 +24,10 @@ internal sealed class MapPieces<T>(Func<T> make, Action<T, int> bind) where T : 
     /// <summary>The piece bound to <paramref name="key"/>, which must be bound.</summary>
     public T this[int key] => bound[key];
 
-    /// <summary>Binds a piece to each key from <paramref name="first"/> to <paramref name="last"/> and frees the others; only those from <paramref name="shownFirst"/> to <paramref name="shownLast"/> show.</summary>
+    /// <summary>
+    /// Binds a piece to each key from <paramref name="first"/> to <paramref name="last"/> and frees the others; only
+    /// those from <paramref name="shownFirst"/> to <paramref name="shownLast"/> show.
+    /// </summary>
     public void Fill(int first, int last, int shownFirst, int shownLast)
     {
         leaving.Clear();
@@ -62,7 +65,7 @@ internal sealed class MapPieces<T>(Func<T> make, Action<T, int> bind) where T : 
 
 internal static class MapPiece
 {
-    /// <summary>Pins a piece's node by its upper-left corner to its parent's, <paramref name="size"/> large; the map places it from there.</summary>
+    /// <summary>Pins a piece's node by its upper-left corner to its parent's, <paramref name="size"/> large.</summary>
     public static Node PinTopLeft(Node node, Vector2 size)
     {
         node.AnchorMin = node.AnchorMax = new Vector2(0, 1);
