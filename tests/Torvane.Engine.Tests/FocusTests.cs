@@ -322,7 +322,7 @@ public sealed class FocusTests : CanvasFixture
     }
 
     [Fact]
-    public void MoveTo_puts_the_hidden_ring_where_the_first_arrow_shows_it_and_moves_a_shown_ring_at_once()
+    public void MoveTo_puts_the_hidden_ring_where_the_first_arrow_shows_it_and_moves_a_shown_or_asked_for_ring_at_once()
     {
         Button e = Canvas.Node.FindChild("E")!.GetComponent<Button>()!;
         FocusNavigator.MoveTo(e);
@@ -330,5 +330,9 @@ public sealed class FocusTests : CanvasFixture
         Assert.Equal("E C", Nav("Down", "Up"));
         FocusNavigator.MoveTo(Canvas.Node.FindChild("D")!.GetComponent<Button>()!);
         Assert.Equal("D", Ringed);
+        Host.Click(20, 950); // the pointer hides the ring
+        Host.Step();
+        FocusNavigator.MoveTo(Canvas.Node.FindChild("B")!.GetComponent<Button>()!, showRing: true);
+        Assert.Equal("B", Ringed);
     }
 }

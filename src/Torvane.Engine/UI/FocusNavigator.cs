@@ -153,12 +153,13 @@ public static class FocusNavigator
     }
 
     /// <summary>
-    /// Puts the focus on <paramref name="s"/>: the ring moves there when it shows, else the first navigation shows it
-    /// there. For a screen that knows where a player's eye is (the level to play next on a long map).
+    /// Puts the focus on <paramref name="s"/>: the ring moves there when it shows (or <paramref name="showRing"/>
+    /// asks for it: a screen's own navigation keys), else the first navigation shows it there. For a screen that
+    /// knows where a player's eye is (the level to play next on a long map).
     /// </summary>
-    public static void MoveTo(Selectable s)
+    public static void MoveTo(Selectable s, bool showRing = false)
     {
-        if (RingShown) Focus(s);
+        if (RingShown || showRing) Focus(s);
         else _focus = s;
     }
 

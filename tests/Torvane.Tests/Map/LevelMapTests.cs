@@ -229,7 +229,7 @@ public sealed class LevelMapTests : MapTest
     }
 
     [Fact]
-    public void Page_keys_and_the_shoulders_move_a_view_at_a_time_and_Home_goes_to_level_1()
+    public void Page_keys_and_the_shoulders_move_the_ring_a_view_at_a_time_Home_and_End_to_the_first_and_next_levels()
     {
         Save.levelReached = 300;
         OpenMap();
@@ -244,6 +244,14 @@ public sealed class LevelMapTests : MapTest
         Nav.Press(Host, "Home");
         Assert.True(InView(CellAt(1)));
         Assert.EndsWith("Level_1", Nav.Ringed);
+
+        // After the mouse hid the ring, the map's own keys show it again, so pad A plays what pad Y went to.
+        Click(MapScreen + "/Column/Title");
+        Assert.Equal("-", Nav.Ringed);
+        Assert.EndsWith("Level_300", Nav.Press(Host, "pad Y"));
+        Nav.Press(Host, "pad A");
+        Host.Step();
+        Assert.Equal(300, Blast.Board!.Level);
     }
 
     [Fact]

@@ -247,8 +247,8 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         else if (map.Down(MapAction.NextLevel)) Go(next);
     }
 
-    /// <summary>Shows the level's cell and puts the focus on it (ringed when the ring shows).</summary>
-    void Go(int level) => FocusNavigator.MoveTo(Reveal(Math.Clamp(level, 1, layout.Last)).Button);
+    /// <summary>Shows the level's cell and rings it, as an arrow would.</summary>
+    void Go(int level) => FocusNavigator.MoveTo(Reveal(Math.Clamp(level, 1, layout.Last)).Button, showRing: true);
 
     /// <summary>The level <paramref name="count"/> rows below or above <paramref name="level"/>, stopping at the ends.</summary>
     int RowsFrom(int level, int count, bool down)
