@@ -91,6 +91,17 @@ public static class Levels
 
     public static uint Seed(int index) => unchecked((uint)index * 0x9E3779B1u) ^ 0x5BD1E995u;
 
+    /// <summary>
+    /// The first level of a chapter (chapters below 1 give level 1): the authored table's chapters hold five levels
+    /// each, every generated one ten. Clamped to int.MaxValue for chapters no level reaches.
+    /// </summary>
+    public static int FirstLevel(int chapter)
+    {
+        long c = Math.Max(1, chapter), authored = AuthoredCount / 5;
+        long first = c <= authored + 1 ? 5 * (c - 1) + 1 : AuthoredCount + 1 + 10 * (c - authored - 1);
+        return (int)Math.Min(first, int.MaxValue);
+    }
+
     public static string ChapterName(int chapter) => chapter switch
     {
         1 => "Warm Up",

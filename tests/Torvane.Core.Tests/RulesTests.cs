@@ -96,6 +96,17 @@ public class RulesTests
     [InlineData(12, "Crazy Mix 8")]
     public void Chapter_names(int chapter, string name) => Assert.Equal(name, Levels.ChapterName(chapter));
 
+    [Fact]
+    public void Each_chapter_starts_where_the_level_table_puts_its_first_level()
+    {
+        for (int n = 1; n <= 1000; n++)
+        {
+            int chapter = Levels.Get(n).chapter;
+            Assert.InRange(n, Levels.FirstLevel(chapter), Levels.FirstLevel(chapter + 1) - 1);
+        }
+        Assert.Equal((1, 1, int.MaxValue), (Levels.FirstLevel(0), Levels.FirstLevel(-5), Levels.FirstLevel(int.MaxValue)));
+    }
+
     [Theory]
     [InlineData(1, 3)]
     [InlineData(9, 3)]

@@ -22,6 +22,7 @@ public sealed class FrameBudgetTests : IDisposable
         { "busy-toasts", true, [] },
         { "busy-shop", false, ["--safe-area", "0,90,540,780"] },
         { "busy-tap-chain", true, [] },
+        { "busy-map", false, [] },
     };
 
     [DisplayTheory]

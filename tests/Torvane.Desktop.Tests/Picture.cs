@@ -3,7 +3,10 @@ using Torvane.Engine;
 
 namespace Torvane.Desktop.Tests;
 
-/// <summary>A 540 × 960 screenshot read back, looked at in canvas units measured from the centre of the 1080 × 1920 canvas (y up).</summary>
+/// <summary>
+/// A screenshot read back, looked at in canvas units measured from the centre of the canvas (y up): 1080 wide on a
+/// window at least as tall as 9:16 (540 × 960 gives two units a pixel), else 1920 high, as the canvas scales.
+/// </summary>
 sealed class Picture(string path)
 {
     readonly StbImageSharp.ImageResult _img =
@@ -14,7 +17,9 @@ sealed class Picture(string path)
     /// <summary>The pixel at a canvas point (points off the picture take its nearest edge).</summary>
     public (int R, int G, int B) At(Vector2 canvas)
     {
-        int x = Math.Clamp((int)(270 + canvas.X / 2), 0, _img.Width - 1), y = Math.Clamp((int)(480 - canvas.Y / 2), 0, _img.Height - 1);
+        int w = _img.Width, h = _img.Height;
+        float scale = (long)h * 9 >= (long)w * 16 ? w / 1080f : h / 1920f;
+        int x = Math.Clamp((int)(w / 2 + canvas.X * scale), 0, w - 1), y = Math.Clamp((int)(h / 2 - canvas.Y * scale), 0, h - 1);
         int o = (y * _img.Width + x) * 4;
         return (_img.Data[o], _img.Data[o + 1], _img.Data[o + 2]);
     }

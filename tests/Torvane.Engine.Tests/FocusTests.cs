@@ -374,4 +374,54 @@ public sealed class FocusTests : CanvasFixture
         Assert.Equal((0f, 0f), (slider.Value, fill.AnchorMax.X));
         Assert.Empty(_clicks);
     }
+
+    /// <summary>
+    /// A row of buttons of which only the first exists until the ring walks right: each step right makes the next
+    /// (far out of sight), the left edge keeps the ring, and up and down are left to the nearest button.
+    /// </summary>
+    sealed class Strip : Component, IFocusNeighbours
+    {
+        public Func<string, float, Button> Make = null!;
+
+        public Selectable? Neighbour(Selectable from, MenuAction direction)
+        {
+            int i = int.Parse(from.Node.Name[1..], System.Globalization.CultureInfo.InvariantCulture);
+            return direction switch
+            {
+                MenuAction.Right => Node.FindChild("S" + (i + 1))?.GetComponent<Button>() ?? Make("S" + (i + 1), 2000 * (i + 1)),
+                MenuAction.Left => i > 0 ? Node.FindChild("S" + (i - 1))!.GetComponent<Button>() : from,
+                _ => null,
+            };
+        }
+    }
+
+    [Fact]
+    public void A_container_that_makes_its_buttons_as_they_are_reached_leads_the_arrows_and_leaves_the_rest_to_the_nearest()
+    {
+        var strip = new Node("Strip", Canvas.Node) { AnchoredPosition = new Vector2(-300, -500), SizeDelta = new Vector2(200, 100) };
+        Strip walker = strip.AddComponent<Strip>();
+        walker.Make = (name, x) => Add(strip, name, x, 0);
+        Add(strip, "S0", 0, 0);
+        Host.Step();
+        RingOn("S0");
+
+        // S1 and S2 lie far off screen: nothing but the strip could lead there.
+        Assert.Equal("S1 S2 S1 S0 S0", Nav("Right", "Right", "Left", "Left", "Left"));
+        Assert.Equal("D", Nav("Up")); // the strip leaves up to the nearest button that way
+    }
+
+    [Fact]
+    public void MoveTo_puts_the_hidden_ring_where_the_first_arrow_shows_it_and_moves_a_shown_or_asked_for_ring_at_once()
+    {
+        Button e = Canvas.Node.FindChild("E")!.GetComponent<Button>()!;
+        FocusNavigator.MoveTo(e);
+        Assert.Null(Ringed);
+        Assert.Equal("E C", Nav("Down", "Up"));
+        FocusNavigator.MoveTo(Canvas.Node.FindChild("D")!.GetComponent<Button>()!);
+        Assert.Equal("D", Ringed);
+        Host.Click(20, 950); // the pointer hides the ring
+        Host.Step();
+        FocusNavigator.MoveTo(Canvas.Node.FindChild("B")!.GetComponent<Button>()!, showRing: true);
+        Assert.Equal("B", Ringed);
+    }
 }

@@ -147,6 +147,11 @@ public static class FocusNavigator
         Selectable? from = Current();
         if (from == null) { Focus(FirstStop()); return true; }
         if (!RingShown) { Focus(from); return true; }
+        if (from.Node.GetComponentInParent<IFocusNeighbours>() is { } grid && grid.Neighbour(from, a) is { } next)
+        {
+            Focus(next);
+            return true;
+        }
         // Screen pixels, y down.
         Vector2 dir = a switch
         {
@@ -186,6 +191,17 @@ public static class FocusNavigator
     /// <summary>The line from the ringed control's centre in <paramref name="dir"/> crosses <paramref name="target"/>, whose centre lies <paramref name="d"/> away.</summary>
     static bool StraightAhead(Vector2 d, Vector2 dir, Rect target) =>
         dir.X == 0 ? MathF.Abs(d.X) <= target.Width / 2 : MathF.Abs(d.Y) <= target.Height / 2;
+
+    /// <summary>
+    /// Puts the focus on <paramref name="s"/>: the ring moves there when it shows (or <paramref name="showRing"/>
+    /// asks for it: a screen's own navigation keys), else the first navigation shows it there. For a screen that
+    /// knows where a player's eye is (the level to play next on a long map).
+    /// </summary>
+    public static void MoveTo(Selectable s, bool showRing = false)
+    {
+        if (RingShown || showRing) Focus(s);
+        else _focus = s;
+    }
 
     /// <summary>Where a move starts: the ringed control, else a text field the player clicked into.</summary>
     static Selectable? Current()
@@ -391,6 +407,19 @@ public static class FocusNavigator
 /// arrow reaches it only from straight ahead (see <see cref="FocusNavigator"/>).
 /// </summary>
 public sealed class FocusOnPurpose : Component;
+
+/// <summary>
+/// A container that makes its controls only for what is in view (a long list or grid whose far rows do not exist):
+/// the arrows ask it where they lead from one of its controls, so the ring can walk to rows not made yet.
+/// </summary>
+public interface IFocusNeighbours
+{
+    /// <summary>
+    /// The control <paramref name="direction"/> of <paramref name="from"/>, made and scrolled into view if need be;
+    /// <paramref name="from"/> itself to stay at an edge; null to let the nearest control that way take the ring.
+    /// </summary>
+    Selectable? Neighbour(Selectable from, MenuAction direction);
+}
 
 /// <summary>
 /// Marks a play screen: while nothing covers it, its arrows, Space, Enter and gamepad buttons belong to play, and

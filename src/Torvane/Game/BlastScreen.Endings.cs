@@ -126,6 +126,14 @@ public sealed partial class BlastScreen
             App.I?.ShowHome();
         });
         UiKit.Place(home.Node, new Vector2(0.5f, 0), new Vector2(-180, 60), new Vector2(330, 116));
+        // The map, to play this level again for the stars it still lacks, or any other; beside Replay when it shows.
+        Action? watch = WatchThisRun();
+        Button levels = UiKit.Button(c, "Levels", "Levels", UiSkin.Secondary, () =>
+        {
+            m.Close();
+            App.I?.ShowMap();
+        }, 38);
+        UiKit.Place(levels.Node, new Vector2(0.5f, 0), new Vector2(watch != null ? -130 : 0, 200), new Vector2(240, 76));
         Button next = UiKit.Button(c, "Next", "Next Level", UiSkin.Primary, () =>
         {
             m.Close();
@@ -133,7 +141,7 @@ public sealed partial class BlastScreen
         });
         UiKit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(180, 60), new Vector2(330, 116));
         Breathe.On(next.Node, 1.06f, 0.5f, Ease.OutQuad, realTime: true);
-        PlayKit.AddReplayButton(m, new Vector2(0, -540), WatchThisRun());
+        PlayKit.AddReplayButton(m, new Vector2(130, -540), watch);
     }
 
     static void LightStar(Node row, Node star, Image image, int i)

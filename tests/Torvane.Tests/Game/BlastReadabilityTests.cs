@@ -51,6 +51,9 @@ public sealed class BlastReadabilityTests : BlastTest
         return parts.Select(p => Host.Find(Screen + "/" + p)).OfType<Node>().Where(n => n.ActiveInHierarchy).ToList();
     }
 
+    static List<Node> DialogParts(Node window) =>
+        new[] { window.FindChild("TitleRoom"), window.FindChild("Panel")?.FindChild("Content")?.FindChild("Stars") }.OfType<Node>().ToList();
+
     /// <summary>Looks at this frame: the effect texts (a banner's detail line counts with its text) and the toasts.</summary>
     void Look()
     {
@@ -72,7 +75,9 @@ public sealed class BlastReadabilityTests : BlastTest
                     watch.Together.Add(shown[i].Text.Value + " over " + shown[j].Text.Value + " at frame " + watch.Frames);
 
         if (!ToastHost.HasInstance) return;
-        List<Node> hud = Hud();
+        // Under an open dialog the toasts keep off the dialog instead: its title (where it stands once open) and what
+        // it shows first (the level-clear's stars); the HUD is dimmed behind it.
+        List<Node> hud = UiModal.AnyOpen ? DialogParts(UiModal.Stack[^1].Node) : Hud();
         foreach (ToastHost.Entry e in ToastHost.Instance.Visible)
         {
             if (e.view == null || e.view.group.Alpha <= 0) continue;
@@ -189,9 +194,25 @@ public sealed class BlastReadabilityTests : BlastTest
         Assert.True(watch.OverHud.Count == 0, string.Join("\n", watch.OverHud));
     }
 
+    [Fact]
+    public void A_toast_under_a_dialog_keeps_its_place_over_the_dimmed_hud_rather_than_move_onto_the_dialog()
+    {
+        OpenLevel(1);
+        UiModal window = UiModal.Open("LEVEL 1 CLEAR!", new Vector2(860, 900), locked: true);
+        Toast.Show("coin +45", new ToastOptions { mergeKey = "coin_gain" });
+        Host.StepSeconds(0.5f);
+        ToastHost.Entry toast = Assert.Single(ToastHost.Instance.Visible);
+        Assert.False(Overlap(OnScreen(toast.view!.rect), OnScreen(At(Windows + "/Modal_LEVEL 1 CLEAR!/Panel"))),
+            "the toast lies on the window");
+        window.Close();
+        Host.StepSeconds(0.5f);
+        // With the window gone the HUD counts again.
+        Assert.All(Hud(), h => Assert.False(Overlap(OnScreen(toast.view!.rect), OnScreen(h)), "the toast lies on " + h.Name));
+    }
+
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void Not_enough_coins_keeps_off_the_first_offer_of_the_shop_it_opens_and_off_the_hud(int width, int height, bool notch)
+    public void Not_enough_coins_keeps_off_the_title_and_the_first_offer_of_the_shop_it_opens(int width, int height, bool notch)
     {
         Size(width, height, notch);
         Assert.True(StoreCatalogService.ApplyRemoteData("""
@@ -202,13 +223,19 @@ public sealed class BlastReadabilityTests : BlastTest
         Save.hammers = 0;
         OpenEndless("3 4|2|||");
         Click(Screen + "/Hammer");
-        Node first = At(Windows + "/Modal_Shop/Panel/Content/Scroll/List").Children[0];
+        Node first = At(Windows + "/Modal_Shop/Panel/Content/Scroll/List").Children[0], title = At(Windows + "/Modal_Shop/Panel/Header");
         for (int frame = 0; frame < 60; frame++)
         {
             Host.Step();
             Look();
             foreach (ToastHost.Entry e in ToastHost.Instance.Visible)
+            {
+                // While the window grows in (a fifth of a second, fading in) the toast keeps clear of where its rows
+                // were the frame before; from then on it must be clear of them.
+                if (e.view!.group.Alpha <= 0 || frame * Host.FrameStep < UiModal.OpenSeconds) continue;
                 if (Overlap(OnScreen(e.view!.rect), OnScreen(first))) watch.OverHud.Add(e.text + " over the first offer at frame " + frame);
+                if (Overlap(OnScreen(e.view!.rect), OnScreen(title))) watch.OverHud.Add(e.text + " over the shop's title at frame " + frame);
+            }
         }
         Assert.Equal(["Not enough coins"], watch.Toasts);
         Assert.True(watch.OverHud.Count == 0, string.Join("\n", watch.OverHud));

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Torvane.Engine;
 using Torvane.Game;
+using Torvane.UI;
 
 namespace Torvane.Tests.Game;
 
@@ -17,6 +18,7 @@ public sealed class PlayActionDocsTests
         { "Statistics:", [.. Torvane.UI.StatsActions.Map.Rows.Select(Cells), Cells(Back)] },
         { "Replay (while a play screen shows a replay, the play tables above do nothing):", [.. PlayActions.Replay.Rows.Select(Cells), Cells(Back)] },
         { "Menus and dialogs:", [.. MenuActions.Map.Rows.Select(Cells)] },
+        { "Level map:", [.. MapActions.Map.Rows.Select(Cells)] },
     };
 
     [Theory]

@@ -42,14 +42,15 @@ public sealed class FocusNavigationTests : HomeTest
     public void The_home_screen_rings_its_buttons_in_reading_order_and_wraps_both_ways()
     {
         ShowHome();
-        const string Order = "TopBar/Coins TopBar/Settings Daily BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Runs Stats HowToPlay Shop Tasks GiftCode";
+        const string Order = "TopBar/Coins TopBar/Settings Daily BlastCard/Endless BlastCard/Stars BlastCard/Levels BlastCard/Play "
+            + "TapCard/Play5 TapCard/Play6 Runs Stats HowToPlay Shop Tasks GiftCode";
         Assert.Equal("TopBar/Quit " + Order, Nav.Candidates);
         Assert.Equal("-", Nav.Ringed);
         // Quit comes first in reading order, but the ring starts after it.
-        Assert.Equal(Order + " TopBar/Quit TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 15)]));
+        Assert.Equal(Order + " TopBar/Quit TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 17)]));
         Assert.Equal("TopBar/Quit GiftCode Tasks", Press("Shift+Tab", "Shift+Tab", "Shift+Tab"));
         // From Tasks: up the right-hand buttons to the top bar, which ends there; the nearest that way, straight ahead first.
-        Assert.Equal("Stats TapCard/Play5 BlastCard/Play BlastCard/Endless Daily TopBar/Settings TopBar/Settings",
+        Assert.Equal("Stats TapCard/Play5 BlastCard/Levels BlastCard/Endless Daily TopBar/Settings TopBar/Settings",
             Press("Up", "Up", "Up", "Up", "Up", "Up", "Up"));
         // Down from the coin pill, the daily entry is the nearest; it stands at the right-hand edge.
         Assert.Equal("TopBar/Coins Daily Daily BlastCard/Endless BlastCard/Play TapCard/Play6 HowToPlay GiftCode",

@@ -55,6 +55,17 @@ public sealed class HomeStartTests : ShellTest
             Assert.Equal(warmed, GlyphAtlas.EntryCount);
         }
 
+        // And the level map's, far into the campaign (stored runs, locked levels and goals up to 2048 included).
+        SaveData d = SaveManager.Data!;
+        d.levelReached = 2000;
+        d.levelStars = [.. Enumerable.Range(0, 1999).Select(i => 1 + i % 3)];
+        d.hasLevelRun = true;
+        d.levelRun = new Core.BlastState { exps = new int[40], level = 1998 };
+        AppI.ShowMap();
+        Host.Step();
+        Assert.IsType<LevelMapScreen>(AppI.Current);
+        Assert.Equal(warmed, GlyphAtlas.EntryCount);
+
         // Which is the warm-up's doing: drawn from an empty atlas, the same screen rasterises glyphs.
         GlyphAtlas.Clear();
         AppI.ShowHome();

@@ -70,6 +70,9 @@ public sealed class UiModal : Component
 
         Image header = UiKit.Box(m.panel, "Header", UiSkin.Secondary, big: true);
         UiKit.Place(header.Node, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(panelSize.X - 220, 120));
+        // Toasts keep off the window's title, where it stands once the panel has opened (it grows in from smaller).
+        Toast.KeepClear(UiKit.Place(UiKit.Rect("TitleRoom", root), new Vector2(0.5f, 0.5f),
+            new Vector2(0, panelSize.Y / 2 - 10), new Vector2(panelSize.X - 220, 120)));
         Text titleText = UiKit.Text(header.Node, "Title", title, 62);
         UiKit.Stretch(titleText.Node);
         titleText.AutoSize = true;

@@ -94,11 +94,17 @@ public sealed class HomeScreen : GameScreen
         Node card = Card("BlastCard", new Vector2(0, 30));
         Title(card, "Blast Merge",
             "Level " + Num(next) + "  -  " + def.Name + "  -  make " + UiKit.FormatBlock(def.targetExp));
-        Gold(card, "Stars", "STARS  " + Num(LevelProgress.TotalStars));
+        Text stars = Gold(card, "Stars", "STARS  " + Num(LevelProgress.TotalStars));
+        // The stars line opens the level map too, as the Levels button beside it does.
+        stars.RaycastTarget = true;
+        stars.Node.AddComponent<Button>().Clicked += ShowMap;
+        stars.Node.AddComponent<PressFeedback>();
+        Button levels = UiKit.Button(card, "Levels", "Levels", UiSkin.Secondary, ShowMap, 36);
+        UiKit.Place(levels.Node, Vector2.Zero, new Vector2(410, 92), new Vector2(200, 80));
 
         bool resumable = d.hasLevelRun && d.levelRun != null && d.levelRun.level == next;
         Button play = UiKit.Button(card, "Play", resumable ? "Continue" : "Level " + Num(next), UiSkin.Primary,
-            () => App.I?.ShowLevel(next), 56);
+            () => LevelChoice.Play(next), 56);
         UiKit.Place(play.Node, new Vector2(1, 0), new Vector2(-220, 90), new Vector2(360, 120));
         Breathe.On(play.Node, 1.05f, 0.6f, Ease.InOutSine);
 
@@ -172,6 +178,8 @@ public sealed class HomeScreen : GameScreen
         UiKit.SetFace(help, UiSkin.Gold);
         Breathe.On(help.Node, 1.06f, 0.7f, Ease.InOutSine);
     }
+
+    static void ShowMap() => App.I?.ShowMap();
 
     static void Locked(string text) => Toast.Show(text, new ToastOptions { mergeKey = "lock" });
 

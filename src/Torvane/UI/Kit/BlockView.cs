@@ -36,6 +36,12 @@ public sealed class BlockView : Component
     /// <summary>The board's block id, kept for the screens.</summary>
     public int Id { get; set; }
 
+    /// <summary>
+    /// Whether high values and wild blocks show their glow (read when a value or wild mode is shown): a still
+    /// picture of a block, such as a goal among many on the level map, goes without its pulsing halo.
+    /// </summary>
+    public bool Glows { get; set; } = true;
+
     public int Kind => kind;
     public int Value => value;
     public bool IsWild => wild;
@@ -125,7 +131,7 @@ public sealed class BlockView : Component
         if (kind == KindStone) return;
         label.Value = UiKit.FormatBlock(exp);
         if (!wild) Paint(UiSkin.BlockColor(exp));
-        bool show = exp > 7;
+        bool show = exp > 7 && Glows;
         Tweens.Kill(glow.Node);
         glow.Node.LocalScale = Vector2.One;
         glow.Node.SetActive(show);
@@ -211,7 +217,7 @@ public sealed class BlockView : Component
         }
         label.Value = "?";
         glow.Color = new Color(1, 1, 1, 0.5f);
-        glow.Node.SetActive(true);
+        glow.Node.SetActive(Glows);
         Cycle();
     }
 

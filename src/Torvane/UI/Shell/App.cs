@@ -172,6 +172,9 @@ public sealed class App : Component
         Show<BlastScreen>();
     }
 
+    /// <summary>The level map: every level reached, to play again.</summary>
+    public void ShowMap() => Show<LevelMapScreen>();
+
     /// <summary>A tap run on the 5 × 5 or 6 × 6 board.</summary>
     public void ShowTap(int size)
     {

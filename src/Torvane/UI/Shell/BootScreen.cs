@@ -90,6 +90,7 @@ public sealed class BootScreen : GameScreen
     IEnumerable<Action> WarmSteps()
     {
         yield return PlayActions.WarmUp;
+        yield return () => LevelMapScreen.WarmUp(Node);
         foreach (float size in (IEnumerable<float>)[.. HomeScreen.TextSizes, .. GiftCodePanel.TextSizes()])
             yield return () => UiKit.Prerasterise(Node, size);
         foreach (Action step in BlastScreen.PrerasteriseSteps(Node)) yield return step;

@@ -276,8 +276,12 @@ public sealed class ToastHost : Component
     void KeepClear()
     {
         keptClear.Clear();
+        // Under an open dialog only its own places count (its title, its first list row): the HUD dimmed behind its
+        // backdrop is not being read, and a toast kept off it would land on the dialog.
+        Node? top = UiModal.AnyOpen ? UiModal.Stack[^1].Node : null;
         foreach (ToastKeepClear k in ToastKeepClear.Shown)
-            if (IsAlive(k) && k.Node.ActiveInHierarchy) keptClear.Add(LocalBounds(k.Node, k.Padding));
+            if (IsAlive(k) && k.Node.ActiveInHierarchy && (top == null || Under(k.Node, top)))
+                keptClear.Add(LocalBounds(k.Node, k.Padding));
         Engine.Rect area = safeRoot.Rect;
         for (int a = 0; a < clearShift.Length; a++)
         {
@@ -303,6 +307,13 @@ public sealed class ToastHost : Component
             }
             clearShift[a] = best ?? 0;
         }
+    }
+
+    static bool Under(Node node, Node top)
+    {
+        for (Node? p = node; p != null; p = p.Parent)
+            if (p == top) return true;
+        return false;
     }
 
     /// <summary>
