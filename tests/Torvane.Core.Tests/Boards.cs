@@ -73,6 +73,36 @@ static class Boards
         return string.Join('|', columns);
     }
 
+    /// <summary>The layout after each of a move's events, followed from the board as it stood before the move, as a screen follows them.</summary>
+    public static List<Placement[]> Layouts(BlastBoard b, Func<List<BlastEvent>, bool> move, out List<BlastEvent> events)
+    {
+        var tracker = new BlastLayoutTracker();
+        tracker.Reset(b);
+        var list = new List<BlastEvent>();
+        Assert.True(move(list));
+        events = list;
+        return list.Select(e =>
+        {
+            tracker.Apply(e);
+            return tracker.Layout();
+        }).ToList();
+    }
+
+    /// <inheritdoc cref="Layouts(BlastBoard, Func{List{BlastEvent}, bool}, out List{BlastEvent})"/>
+    public static List<TapPlacement[]> Layouts(TapBoard b, Func<List<TapEvent>, bool> move, out List<TapEvent> events)
+    {
+        var tracker = new TapLayoutTracker();
+        tracker.Reset(b);
+        var list = new List<TapEvent>();
+        Assert.True(move(list));
+        events = list;
+        return list.Select(e =>
+        {
+            tracker.Apply(e);
+            return tracker.Layout();
+        }).ToList();
+    }
+
     /// <summary>An id list as text, so tuples of expectations compare by content ("2,3"; "" when empty).</summary>
     public static string Ids(int[]? ids) => ids == null ? "null" : string.Join(",", ids);
 

@@ -245,6 +245,7 @@ public sealed partial class BlastScreen
         bool won = false, ended = false;
         foreach (BlastEvent e in events)
         {
+            layouts.Apply(e);
             switch (e.type)
             {
                 case BlastEventType.Land: yield return Land(e); break;
@@ -317,7 +318,7 @@ public sealed partial class BlastScreen
         Reward(e.coins);
         PlayerLevel.AddXp(e.score);
         RefreshHud();
-        ApplyLayout(e.layout, 0.1f);
+        ApplyLayout(0.1f);
         yield return new WaitSeconds(0.13f);
     }
 
@@ -364,7 +365,7 @@ public sealed partial class BlastScreen
         if (thawed.Length > 0) Sfx.Play(Sfx.Thaw);
 
         yield return new WaitSeconds(0.12f);
-        ApplyLayout(e.layout, 0.12f);
+        ApplyLayout(0.12f);
         yield return new WaitSeconds(0.1f);
     }
 
@@ -376,7 +377,7 @@ public sealed partial class BlastScreen
         Tweens.Complete(ceiling);
         ceiling.TweenSize(new Vector2(ceiling.SizeDelta.X, ceilingH + cell * viewDrop), 0.22f)
             .SetEase(down ? Ease.InQuad : Ease.OutCubic);
-        ApplyLayout(e.layout, 0.22f);
+        ApplyLayout(0.22f);
         if (!down)
         {
             Sfx.Play(Sfx.NewMax);
@@ -408,7 +409,7 @@ public sealed partial class BlastScreen
             Fx.Banner(screenFx, "BYE BYE " + UiKit.FormatBlock(e.exp - 1) + "!", UiSkin.Gold, 0.6f);
         Reward(e.coins);
         yield return new WaitSeconds(0.16f);
-        ApplyLayout(e.layout, 0.12f);
+        ApplyLayout(0.12f);
         yield return new WaitSeconds(0.13f);
     }
 

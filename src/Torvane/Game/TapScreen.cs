@@ -70,6 +70,7 @@ public sealed partial class TapScreen : GameScreen
         board = RestoreOrNew();
         Build();
         foreach (TapPlacement p in board.Layout()) AddView(p.id, p.val, p.x, p.y);
+        layouts.Reset(board);
         RaiseCursor();
 
         RefreshHud();
