@@ -21,6 +21,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     readonly IGameEntry? _entry;
     readonly ScenarioRunner? _runner;
     readonly DrawList _drawList = new();
+    // Only what changed is drawn: a frame whose picture is the one already shown presents nothing.
+    readonly FrameDamage _damage = new();
+    Torvane.Engine.Rect _redraw;
+    bool _wasHidden;
     readonly PerfRecorder? _perf;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
@@ -85,6 +89,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
+        // The window's pixels may be gone (uncovered, shown again): the next frame is put up whole.
+        SdlWindow.WatchExposed(_damage.Invalidate);
         Window.TextInput += (_, e) => Input.QueueText(e.Character);
         Window.KeyDown += (_, e) => OnKey(e.Key, true);
         Window.KeyUp += (_, e) => OnKey(e.Key, false);
@@ -116,6 +122,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     /// <summary>Frames drawn to the window so far (screenshots not counted).</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames whose picture was the one already shown, so that nothing was drawn or presented.</summary>
+    public int FramesSkipped { get; private set; }
 
     /// <summary>False while the window is minimised or unmapped.</summary>
     public bool WindowVisible => SdlWindow.Visible(Window.Handle);
@@ -152,8 +161,35 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         int steps = _pacer.Next(_step, WindowVisible ? _step : HiddenWake);
         for (int i = 0; i < steps && !_exiting; i++) Step();
         // Asked again after the steps: the window may have gone during them.
-        if (!WindowVisible) SuppressDraw();
+        if (!WindowVisible)
+        {
+            SuppressDraw();
+            _wasHidden = true;
+        }
+        else if (_renderer != null && !_exiting) BuildFrame();
         base.Update(gameTime);
+    }
+
+    /// <summary>The frame's draw list; when it shows what the window already shows, nothing is drawn or presented.</summary>
+    void BuildFrame()
+    {
+        if (_wasHidden)
+        {
+            _wasHidden = false;
+            _damage.Invalidate();
+        }
+        if (_drawn) Renderer.Build(_drawList);
+        else
+        {
+            // The first frame's build rasterises every glyph the boot screen shows.
+            using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
+        }
+        var b = GraphicsDevice.PresentationParameters;
+        if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out _redraw)) return;
+        _renderer!.Prepare(_drawList);
+        SuppressDraw();
+        FramesSkipped++;
+        _perf?.EndFrame(drawn: false);
     }
 
     /// <summary>One fixed step of the game.</summary>
@@ -263,19 +299,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_renderer != null)
-        {
-            if (_drawn) Renderer.Build(_drawList);
-            else
-            {
-                // The first frame's build rasterises every glyph the boot screen shows.
-                using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
-            }
-            _renderer.Render(_drawList, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        }
+        var b = GraphicsDevice.PresentationParameters;
+        if (_renderer != null) _redraw = _renderer.Present(_drawList, b.BackBufferWidth, b.BackBufferHeight, _redraw);
         base.Draw(gameTime);
         FramesDrawn++;
-        _perf?.EndFrame();
+        _perf?.EndFrame(drawn: true, redrawn: b.BackBufferWidth * b.BackBufferHeight > 0 ? _redraw.Width * (double)_redraw.Height / (b.BackBufferWidth * (double)b.BackBufferHeight) : 1);
         if (!_drawn)
         {
             _drawn = true;
