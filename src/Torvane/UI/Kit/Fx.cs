@@ -195,6 +195,7 @@ public static class Fx
             old.Node.Destroy();
         }
         Text w = UiKit.Text(layer, "Word", text, size);
+        w.RasterOnce = true;
         w.Color = colour;
         w.OutlineWidth = 0.25f;
         w.OutlineColor = Color.FromBytes(30, 10, 60);
@@ -239,6 +240,7 @@ public static class Fx
         n.AnchoredPosition = new Vector2(1400, 120);
 
         Text t = UiKit.Text(n, "Text", text, 110);
+        t.RasterOnce = true;
         t.Color = colour;
         t.OutlineWidth = 0.2f;
         t.OutlineColor = Color.FromBytes(0, 0, 0, 200);
