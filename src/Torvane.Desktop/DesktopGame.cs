@@ -24,6 +24,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     // Only what changed is drawn: a frame whose picture is the one already shown presents nothing.
     readonly FrameDamage _damage = new();
     Torvane.Engine.Rect _redraw;
+    // A change seen but not drawn yet (MonoGame runs an update without a draw before its first frame): it is drawn
+    // by the next frame that draws, with whatever changed meanwhile.
+    bool _owed;
     bool _wasHidden;
     readonly PerfRecorder? _perf;
     GpuRenderer? _renderer;
@@ -185,7 +188,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
         }
         var b = GraphicsDevice.PresentationParameters;
-        if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out _redraw)) return;
+        if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out Torvane.Engine.Rect part))
+        {
+            _redraw = _owed ? Union(_redraw, part) : part;
+            _owed = true;
+        }
+        if (_owed) return;
         _renderer!.Prepare(_drawList);
         SuppressDraw();
         FramesSkipped++;
@@ -297,10 +305,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _lastPad = pad;
     }
 
+    static Torvane.Engine.Rect Union(Torvane.Engine.Rect a, Torvane.Engine.Rect b) =>
+        Torvane.Engine.Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, b.Min), System.Numerics.Vector2.Max(a.Max, b.Max));
+
     protected override void Draw(GameTime gameTime)
     {
         var b = GraphicsDevice.PresentationParameters;
-        if (_renderer != null) _redraw = _renderer.Present(_drawList, b.BackBufferWidth, b.BackBufferHeight, _redraw);
+        if (_renderer != null) _redraw = _renderer.Present(_drawList, b.BackBufferWidth, b.BackBufferHeight, _owed ? _redraw : default);
+        _owed = false;
         base.Draw(gameTime);
         FramesDrawn++;
         _perf?.EndFrame(drawn: true, redrawn: b.BackBufferWidth * b.BackBufferHeight > 0 ? _redraw.Width * (double)_redraw.Height / (b.BackBufferWidth * (double)b.BackBufferHeight) : 1);
