@@ -43,7 +43,7 @@ public sealed partial class BlastBoard
         {
             if (c.queued)
             {
-                int i = items.IndexOf(c, head);
+                int i = IndexOf(items, c, head);
                 items.RemoveAt(i);
             }
             c.queued = true;
@@ -440,10 +440,18 @@ public sealed partial class BlastBoard
     bool Locate(Cell cell, out int col, out int row)
     {
         col = cell.col;
-        row = cols[col].IndexOf(cell);
+        row = IndexOf(cols[col], cell, 0);
         if (row >= 0) return true;
         col = -1;
         return false;
+    }
+
+    /// <summary>The index of <paramref name="cell"/> itself (by reference, not by an equality call per element) from <paramref name="from"/>, or -1.</summary>
+    static int IndexOf(List<Cell> list, Cell cell, int from)
+    {
+        for (int i = from; i < list.Count; i++)
+            if (ReferenceEquals(list[i], cell)) return i;
+        return -1;
     }
 
     void CheckOver(List<BlastEvent> events)
