@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Torvane.Core;
-using Torvane.Engine;
 using Torvane.Engine.Hosting;
 using Torvane.Game;
 using Torvane.Meta;
@@ -19,18 +18,14 @@ namespace Torvane.Benchmarks;
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, id: "Cold")]
 public class FirstChainBenchmarks
 {
+    ColdGame _game = null!;
     HeadlessHost _host = null!;
-    string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        _dir = Path.Combine(Path.GetTempPath(), "torvane-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(540, 960, 1f / 60f, _dir);
-        _host.Start(new TorvaneEntry());
-        _host.Step(5);
+        _game = new ColdGame();
+        _host = _game.Host;
         SaveData d = SaveManager.Current;
         var exps = new int[40];
         int[] column = [6, 5, 4, 3, 2, 1];
@@ -64,9 +59,5 @@ public class FirstChainBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _game.Dispose();
 }

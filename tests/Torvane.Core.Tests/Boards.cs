@@ -78,14 +78,7 @@ static class Boards
     {
         var tracker = new BlastLayoutTracker();
         tracker.Reset(b);
-        var list = new List<BlastEvent>();
-        Assert.True(move(list));
-        events = list;
-        return list.Select(e =>
-        {
-            tracker.Apply(e);
-            return tracker.Layout();
-        }).ToList();
+        return Follow(move, tracker.Apply, tracker.Layout, out events);
     }
 
     /// <inheritdoc cref="Layouts(BlastBoard, Func{List{BlastEvent}, bool}, out List{BlastEvent})"/>
@@ -93,13 +86,17 @@ static class Boards
     {
         var tracker = new TapLayoutTracker();
         tracker.Reset(b);
-        var list = new List<TapEvent>();
-        Assert.True(move(list));
-        events = list;
-        return list.Select(e =>
+        return Follow(move, tracker.Apply, tracker.Layout, out events);
+    }
+
+    static List<TLayout> Follow<TEvent, TLayout>(Func<List<TEvent>, bool> move, Action<TEvent> apply, Func<TLayout> layout, out List<TEvent> events)
+    {
+        events = new List<TEvent>();
+        Assert.True(move(events));
+        return events.Select(e =>
         {
-            tracker.Apply(e);
-            return tracker.Layout();
+            apply(e);
+            return layout();
         }).ToList();
     }
 
