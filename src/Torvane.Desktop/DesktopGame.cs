@@ -161,6 +161,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame's first update draws nothing: the frame the game started in is drawn at once, not a step later.
+        if (_started && !_drawn && !_exiting && WindowVisible && _renderer != null)
+        {
+            BuildFrame();
+            base.Update(gameTime);
+            return;
+        }
         int steps = _pacer.Next(_step, WindowVisible ? _step : HiddenWake);
         for (int i = 0; i < steps && !_exiting; i++) Step();
         // Asked again after the steps: the window may have gone during them.
