@@ -71,10 +71,12 @@ internal sealed class GpuRenderer : IDisposable
     {
         foreach (EngineTexture t in list.Prepare) Upload(t);
         var whole = new Torvane.Engine.Rect(0, 0, width, height);
-        if (!KeptLastFrame(width, height)) damage = whole;
+        bool partial = damage.X > 0 || damage.Y > 0 || damage.XMax < width || damage.YMax < height;
+        if (partial && !KeptLastFrame(width, height)) damage = whole;
         Fill(damage, list.ClearColor, width, height);
         Draw(list, width, height, damage);
-        Mark(width, height);
+        // The corner is read again only when this frame drew over it; else it is the last mark's.
+        Mark(width, height, damage.X < 1 && damage.Y < 1 || !_marked);
         return damage;
     }
 
@@ -91,9 +93,10 @@ internal sealed class GpuRenderer : IDisposable
     }
 
     /// <summary>Changes the lowest bit of each channel of the top-left pixel (a change no eye sees) to this frame's count.</summary>
-    void Mark(int width, int height)
+    void Mark(int width, int height, bool drawnOver)
     {
-        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _corner, 0, 1);
+        if (drawnOver) _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _corner, 0, 1);
+        else _corner[0] = _mark;
         _count8 = (byte)((_count8 + 1) & 7);
         XnaColor c = _corner[0];
         _mark = new XnaColor((byte)((c.R & ~1) | (_count8 & 1)), (byte)((c.G & ~1) | ((_count8 >> 1) & 1)), (byte)((c.B & ~1) | ((_count8 >> 2) & 1)), (byte)255);
