@@ -126,9 +126,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     /// <summary>Frames drawn to the window so far (screenshots not counted).</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Frames whose picture was the one already shown, so that nothing was drawn or presented.</summary>
-    public int FramesSkipped { get; private set; }
-
     /// <summary>False while the window is minimised or unmapped.</summary>
     public bool WindowVisible => SdlWindow.Visible(Window.Handle);
 
@@ -203,7 +200,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         if (_owed) return;
         _renderer!.Prepare(_drawList);
         SuppressDraw();
-        FramesSkipped++;
         _perf?.EndFrame(drawn: false);
     }
 

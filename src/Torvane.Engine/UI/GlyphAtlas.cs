@@ -68,7 +68,7 @@ internal static unsafe class GlyphAtlas
             if (found.Page != null) found.Page.LastUsed = Time.FrameCount;
             return found.Entry;
         }
-        return Place(key, Bitmap.Make(font, glyph, size, outlineQuarterPx));
+        return Place(key, Bitmap.Make(font, glyph, size, outlineQuarterPx, own: false));
     }
 
     /// <summary>Whether the glyph is in the atlas at that size and outline (rasterised, or known to be empty).</summary>
@@ -92,7 +92,7 @@ internal static unsafe class GlyphAtlas
             return true;
         }
         if (Wanted.Add(key))
-            ThreadPool.UnsafeQueueUserWorkItem(static w => Done.Enqueue((w.key, Bitmap.Make(w.font, w.key.Glyph, w.key.Size, w.key.OutlineQuarterPx))), (font, key), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static w => Done.Enqueue((w.key, Bitmap.Make(w.font, w.key.Glyph, w.key.Size, w.key.OutlineQuarterPx, own: true))), (font, key), preferLocal: false);
         return false;
     }
 
@@ -106,13 +106,26 @@ internal static unsafe class GlyphAtlas
         }
     }
 
-    /// <summary>One glyph's coverage (the fill) or outline alpha, made on any thread.</summary>
-    internal sealed class Bitmap
+    /// <summary>
+    /// One glyph's coverage (the fill) or outline alpha, made on any thread: in an array of its own when
+    /// <c>own</c>, else in the calling thread's scratch (valid until its next call), so that rasterising in the frame
+    /// allocates nothing.
+    /// </summary>
+    internal struct Bitmap
     {
         public int W, H, XOff, YOff;
         public byte[]? Alpha;
 
-        public static Bitmap Make(Font font, int glyph, int size, int outlineQuarterPx)
+        [ThreadStatic] static byte[]? _scratch;
+
+        static byte[] Buffer(int n, bool own)
+        {
+            if (own) return new byte[n];
+            if (_scratch == null || _scratch.Length < n) _scratch = new byte[Math.Max(n, 4096)];
+            return _scratch;
+        }
+
+        public static Bitmap Make(Font font, int glyph, int size, int outlineQuarterPx, bool own)
         {
             var b = new Bitmap();
             float scale = font.EmScale * size;
@@ -124,7 +137,11 @@ internal static unsafe class GlyphAtlas
                 if (bmp == null) return b;
                 try
                 {
-                    if (w > 0 && h > 0) b.Alpha = new ReadOnlySpan<byte>(bmp, w * h).ToArray();
+                    if (w > 0 && h > 0)
+                    {
+                        b.Alpha = Buffer(w * h, own);
+                        new ReadOnlySpan<byte>(bmp, w * h).CopyTo(b.Alpha);
+                    }
                 }
                 finally
                 {
@@ -137,8 +154,8 @@ internal static unsafe class GlyphAtlas
                 float distScale = 127f / padding;
                 byte[]? field = GlyphSdf.Render(font.Info, scale, glyph, padding, 128, distScale, out w, out h, out xo, out yo);
                 if (field == null || w <= 0 || h <= 0) return b;
-                var alpha = new byte[w * h];
-                for (int i = 0; i < alpha.Length; i++)
+                byte[] alpha = Buffer(w * h, own);
+                for (int i = 0; i < w * h; i++)
                 {
                     float dist = (128 - field[i]) / distScale; // pixels outside the edge, negative inside
                     alpha[i] = (byte)(Math.Clamp(outline + 0.5f - dist, 0f, 1f) * 255f);

@@ -190,10 +190,9 @@ public sealed class Text : Graphic
     /// The raster size to draw at. While the on-screen size keeps changing (a zoom or a punch) the last raster is kept
     /// as long as the size wanted is within 40 % below it or 60 % above it, so an animation rasterises a few sizes
     /// rather than every step, and a punch none; once the wanted size has held for a few frames it is drawn at exactly
-    /// that size again. A first draw
-    /// starts, the same way, from a size whose glyphs the atlas holds already, when one is that near: a text that
-    /// first shows scaled (in a dialog's opening, on a breathing button) and was rasterised ahead at its own size
-    /// then rasterises nothing in that frame.
+    /// that size again. A first draw starts, the same way, from a size whose glyphs the atlas holds already, when one
+    /// is that near: a text that first shows scaled (in a dialog's opening, on a breathing button) and was rasterised
+    /// ahead at its own size then rasterises nothing in that frame. An effect's text keeps one raster (<see cref="RasterOnce"/>).
     /// </summary>
     int Raster(float px, TextLayout layout, Font font)
     {
