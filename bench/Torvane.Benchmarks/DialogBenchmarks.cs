@@ -14,8 +14,8 @@ namespace Torvane.Benchmarks;
 [SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, id: "Cold")]
 public class DialogColdStartBenchmarks
 {
+    ColdGame _game = null!;
     HeadlessHost _host = null!;
-    string _dir = "";
 
     [Params("Shop", "Tasks", "GiftCode")]
     public string Dialog { get; set; } = "";
@@ -23,12 +23,8 @@ public class DialogColdStartBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        _dir = Path.Combine(Path.GetTempPath(), "torvane-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(540, 960, 1f / 60f, _dir);
-        _host.Start(new TorvaneEntry());
-        _host.Step(5);
+        _game = new ColdGame();
+        _host = _game.Host;
         App.I!.ShowHome();
         _host.Step(5);
     }
@@ -46,9 +42,5 @@ public class DialogColdStartBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _game.Dispose();
 }

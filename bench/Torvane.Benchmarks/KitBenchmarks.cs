@@ -25,10 +25,7 @@ public class KitStartupBenchmarks
         return UiSkin.Get();
     }
 
+    /// <summary>The sound table's synthesis, which runs on a pool thread while the game starts.</summary>
     [Benchmark]
-    public void SoundSynthesis()
-    {
-        Sfx.ResetForTests();
-        Sfx.RegisterAll();
-    }
+    public int SoundSynthesis() => Sfx.SynthesiseAll().Length;
 }

@@ -8,7 +8,7 @@ public sealed partial class BlastBoard
     /// </summary>
     sealed class CellQueue
     {
-        readonly List<Cell> items = new(64);
+        readonly List<Cell> items = new(16);
         int head;
 
         public int Count => items.Count - head;
@@ -43,7 +43,7 @@ public sealed partial class BlastBoard
         {
             if (c.queued)
             {
-                int i = items.IndexOf(c, head);
+                int i = IndexOf(items, c, head);
                 items.RemoveAt(i);
             }
             c.queued = true;
@@ -53,14 +53,49 @@ public sealed partial class BlastBoard
     }
 
     // Scratch space of the merge machinery, reused across operations to keep shots free of needless garbage.
+    // Sized for a common board; they grow when one needs more.
     readonly CellQueue dirty = new();
-    readonly List<Cell> hit = new(8);
-    readonly List<Cell> moved = new(16);
-    readonly List<int> idsScratch = new(16);
-    readonly List<int> crackedScratch = new(4);
-    readonly List<int> thawedScratch = new(4);
-    int[] floodStack = new int[64];
-    long stamp;
+    readonly List<Cell> hit = new(4);
+    readonly List<Cell> moved = new(8);
+    readonly List<int> idsScratch = new(8);
+    readonly List<int> crackedScratch = new(2);
+    readonly List<int> thawedScratch = new(2);
+    int[] floodStack = new int[16];
+    int stamp;
+
+    // Cells absorbed by merges, taken again by the next shots: a shot then makes no new object for its block. Nothing
+    // else holds them once their operation has ended (its queue is empty by then).
+    readonly List<Cell> spare = new(4);
+
+    Cell NewCell(int col, int exp, bool coin)
+    {
+        Cell cell;
+        if (spare.Count > 0)
+        {
+            cell = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            cell.hp = 0;
+            cell.kind = CellKind.Normal;
+        }
+        else cell = new Cell();
+        cell.col = col;
+        cell.id = nextId++;
+        cell.exp = exp;
+        cell.coin = coin;
+        return cell;
+    }
+
+    /// <summary>A stamp no cell carries yet; at the end of the range every mark is cleared and the count starts again.</summary>
+    int NextStamp()
+    {
+        if (stamp == int.MaxValue)
+        {
+            for (int c = 0; c < Cols; c++)
+                foreach (Cell cell in cols[c]) cell.floodMark = cell.mark = 0;
+            stamp = 0;
+        }
+        return ++stamp;
+    }
 
     public bool CanShoot(int col)
     {
@@ -115,12 +150,12 @@ public sealed partial class BlastBoard
     {
         if (!CanShoot(col)) return false;
         bool wild = CrazyShotsLeft > 0;
-        var cell = new Cell { id = nextId++, exp = wild ? WildValue(col) : Current, coin = CurrentCoin };
+        var cell = NewCell(col, wild ? WildValue(col) : Current, CurrentCoin);
         var column = cols[col];
         int row = column.Count;
         column.Add(cell);
         Shots++;
-        events.Add(new BlastEvent { type = BlastEventType.Land, id = cell.id, col = col, row = row, exp = cell.exp, wild = wild, layout = Layout() });
+        events.Add(new BlastEvent { type = BlastEventType.Land, id = cell.id, col = col, row = row, exp = cell.exp, wild = wild, coin = cell.coin });
 
         dirty.Clear();
         dirty.AddUnlessQueued(cell);
@@ -135,7 +170,7 @@ public sealed partial class BlastBoard
         if (TargetExp > 0 && MaxExp >= TargetExp && !Won)
         {
             Won = true;
-            events.Add(new BlastEvent { type = BlastEventType.LevelWon, exp = MaxExp, layout = Layout() });
+            events.Add(new BlastEvent { type = BlastEventType.LevelWon, exp = MaxExp });
             return true;
         }
 
@@ -147,19 +182,19 @@ public sealed partial class BlastBoard
             {
                 CrazyMeter = 0;
                 CrazyShotsLeft = Balance.CrazyShots;
-                events.Add(new BlastEvent { type = BlastEventType.CrazyStart, layout = Layout() });
+                events.Add(new BlastEvent { type = BlastEventType.CrazyStart });
             }
         }
         else
         {
             CrazyShotsLeft--;
-            if (CrazyShotsLeft == 0) events.Add(new BlastEvent { type = BlastEventType.CrazyEnd, layout = Layout() });
+            if (CrazyShotsLeft == 0) events.Add(new BlastEvent { type = BlastEventType.CrazyEnd });
         }
 
         if (chain >= Balance.BlastLiftChain && Drop > 0)
         {
             Drop--;
-            events.Add(new BlastEvent { type = BlastEventType.CeilingUp, drop = Drop, layout = Layout() });
+            events.Add(new BlastEvent { type = BlastEventType.CeilingUp, drop = Drop });
         }
 
         if (Pressure >= PressureLimit)
@@ -168,7 +203,7 @@ public sealed partial class BlastBoard
             if (Drop < Balance.BlastMaxDrop)
             {
                 Drop++;
-                events.Add(new BlastEvent { type = BlastEventType.CeilingDown, drop = Drop, layout = Layout() });
+                events.Add(new BlastEvent { type = BlastEventType.CeilingDown, drop = Drop });
             }
         }
 
@@ -187,14 +222,14 @@ public sealed partial class BlastBoard
             if (!Locate(c, out int cCol, out int cRow) || !c.Mergeable) continue;
             int size = Flood(cCol, cRow);
             if (size < 2) continue;
-            long group = stamp;
+            int group = stamp;
 
             Merges++;
             chain++;
             if (!crazy) CrazyMeter = Math.Min(Balance.CrazyMeterMax, CrazyMeter + chain);
 
             hit.Clear();
-            long hitStamp = ++stamp;
+            int hitStamp = NextStamp();
             for (int col = 0; col < Cols; col++)
             {
                 var column = cols[col];
@@ -218,7 +253,7 @@ public sealed partial class BlastBoard
 
             idsScratch.Clear();
             moved.Clear();
-            long movedStamp = ++stamp;
+            int movedStamp = NextStamp();
             for (int col = 0; col < Cols; col++)
             {
                 var column = cols[col];
@@ -227,6 +262,7 @@ public sealed partial class BlastBoard
                     var m = column[row];
                     if (m.floodMark != group || m == c) continue;
                     column.RemoveAt(row);
+                    spare.Add(m);
                     idsScratch.Add(m.id);
                     if (m.coin)
                     {
@@ -236,8 +272,8 @@ public sealed partial class BlastBoard
                     for (int r = row; r < column.Count; r++)
                     {
                         var below = column[r];
-                        if (below.movedMark == movedStamp) continue;
-                        below.movedMark = movedStamp;
+                        if (below.mark == movedStamp) continue;
+                        below.mark = movedStamp;
                         moved.Add(below);
                     }
                 }
@@ -266,7 +302,6 @@ public sealed partial class BlastBoard
                 score = gain,
                 coins = coins,
                 newMax = newMax,
-                layout = Layout(),
             });
 
             // The survivor goes first again: its new value meets its neighbours before anything else, which is how chains form.
@@ -287,7 +322,7 @@ public sealed partial class BlastBoard
     /// </summary>
     int Flood(int col, int row)
     {
-        long seen = ++stamp;
+        int seen = NextStamp();
         var start = cols[col][row];
         int exp = start.exp;
         start.floodMark = seen;
@@ -305,7 +340,7 @@ public sealed partial class BlastBoard
         return size;
     }
 
-    int Visit(int c, int r, int exp, long seen, ref int top)
+    int Visit(int c, int r, int exp, int seen, ref int top)
     {
         if (c is < 0 or >= Cols || r < 0) return 0;
         var column = cols[c];
@@ -319,14 +354,14 @@ public sealed partial class BlastBoard
     }
 
     /// <summary>Adds the obstacle at (c, r), if there is one outside the group, to the step's hits, once.</summary>
-    void Touch(int c, int r, long group, long hitStamp)
+    void Touch(int c, int r, int group, int hitStamp)
     {
         if (c is < 0 or >= Cols || r < 0) return;
         var column = cols[c];
         if (r >= column.Count) return;
         var cell = column[r];
-        if (cell.kind is not (CellKind.Stone or CellKind.Ice) || cell.floodMark == group || cell.hitMark == hitStamp) return;
-        cell.hitMark = hitStamp;
+        if (cell.kind is not (CellKind.Stone or CellKind.Ice) || cell.floodMark == group || cell.mark == hitStamp) return;
+        cell.mark = hitStamp;
         hit.Add(cell);
     }
 
@@ -369,7 +404,6 @@ public sealed partial class BlastBoard
             cracked = crackedScratch.ToArray(),
             thawed = thawedScratch.ToArray(),
             score = score,
-            layout = Layout(),
         });
     }
 
@@ -397,7 +431,7 @@ public sealed partial class BlastBoard
         }
         if (Next < MinSpawn) Next = MinSpawn;
         if (idsScratch.Count == 0) return;
-        events.Add(new BlastEvent { type = BlastEventType.Purge, exp = keepFrom, ids = idsScratch.ToArray(), coins = coins, layout = Layout() });
+        events.Add(new BlastEvent { type = BlastEventType.Purge, exp = keepFrom, ids = idsScratch.ToArray(), coins = coins });
         for (int col = 0; col < Cols; col++)
             foreach (var cell in cols[col]) queue.AddUnlessQueued(cell);
     }
@@ -405,19 +439,19 @@ public sealed partial class BlastBoard
     /// <summary>Finds a cell on the board by identity.</summary>
     bool Locate(Cell cell, out int col, out int row)
     {
-        for (int c = 0; c < Cols; c++)
-        {
-            int r = cols[c].IndexOf(cell);
-            if (r >= 0)
-            {
-                col = c;
-                row = r;
-                return true;
-            }
-        }
+        col = cell.col;
+        row = IndexOf(cols[col], cell, 0);
+        if (row >= 0) return true;
         col = -1;
-        row = -1;
         return false;
+    }
+
+    /// <summary>The index of <paramref name="cell"/> itself (by reference, not by an equality call per element) from <paramref name="from"/>, or -1.</summary>
+    static int IndexOf(List<Cell> list, Cell cell, int from)
+    {
+        for (int i = from; i < list.Count; i++)
+            if (ReferenceEquals(list[i], cell)) return i;
+        return -1;
     }
 
     void CheckOver(List<BlastEvent> events)
@@ -432,6 +466,6 @@ public sealed partial class BlastBoard
         }
         if (!lost) return;
         Over = true;
-        events.Add(new BlastEvent { type = BlastEventType.GameOver, layout = Layout() });
+        events.Add(new BlastEvent { type = BlastEventType.GameOver });
     }
 }

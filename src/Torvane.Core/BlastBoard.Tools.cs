@@ -12,7 +12,7 @@ public sealed partial class BlastBoard
         column.RemoveAt(row);
         if (cell.kind == CellKind.Stone) StonesBroken++;
         int coins = Collect(cell);
-        events.Add(new BlastEvent { type = BlastEventType.Remove, ids = [cell.id], coins = coins, layout = Layout() });
+        events.Add(new BlastEvent { type = BlastEventType.Remove, ids = [cell.id], coins = coins });
         dirty.Clear();
         AddBelow(col, row, dirty);
         Resolve(dirty, events, false);
@@ -39,7 +39,7 @@ public sealed partial class BlastBoard
             AddBelow(c, row, dirty);
         }
         if (idsScratch.Count == 0) return false;
-        events.Add(new BlastEvent { type = BlastEventType.Remove, ids = idsScratch.ToArray(), coins = coins, layout = Layout() });
+        events.Add(new BlastEvent { type = BlastEventType.Remove, ids = idsScratch.ToArray(), coins = coins });
         Resolve(dirty, events, false);
         CheckOver(events);
         return true;
@@ -71,8 +71,8 @@ public sealed partial class BlastBoard
         Pressure = 0;
         Drop = 0;
         Revives++;
-        events.Add(new BlastEvent { type = BlastEventType.Remove, ids = idsScratch.ToArray(), layout = Layout() });
-        events.Add(new BlastEvent { type = BlastEventType.CeilingUp, drop = 0, layout = Layout() });
+        events.Add(new BlastEvent { type = BlastEventType.Remove, ids = idsScratch.ToArray() });
+        events.Add(new BlastEvent { type = BlastEventType.CeilingUp, drop = 0 });
         return true;
     }
 

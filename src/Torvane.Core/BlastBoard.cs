@@ -28,11 +28,14 @@ public sealed partial class BlastBoard
 
         public bool Mergeable => kind == CellKind.Normal;
 
-        // Working marks of the merge search, compared against the board's stamp counter.
-        internal long floodMark;
-        internal long hitMark;
-        internal long movedMark;
+        // Working marks of the merge search, compared against the board's stamp counter: the group a flood found, and
+        // one mark for a step's later passes (obstacles hit, then cells moved), which never overlap.
+        internal int floodMark;
+        internal int mark;
         internal bool queued;
+
+        // Cells never change columns: a search for a cell looks in its own.
+        internal int col;
     }
 
     readonly List<Cell>[] cols = new List<Cell>[Cols];
@@ -79,7 +82,7 @@ public sealed partial class BlastBoard
     BlastBoard(Rng rng)
     {
         this.rng = rng;
-        for (int c = 0; c < Cols; c++) cols[c] = new List<Cell>(12);
+        for (int c = 0; c < Cols; c++) cols[c] = new List<Cell>(8);
     }
 
     /// <summary>A new endless run.</summary>
@@ -120,6 +123,7 @@ public sealed partial class BlastBoard
                 if (kind == CellKind.Stone && hp <= 0) hp = Balance.StoneHp;
                 cols[c].Add(new Cell
                 {
+                    col = c,
                     id = nextId++,
                     exp = Math.Min(s.exps[i], MaxRestoredExp),
                     kind = kind,
@@ -217,6 +221,9 @@ public sealed partial class BlastBoard
         return result;
     }
 
+    /// <summary>The cells of one column from the ceiling down (read by <see cref="BlastLayoutTracker"/>).</summary>
+    internal List<Cell> Column(int col) => cols[col];
+
     public int Height(int col) => col is >= 0 and < Cols ? cols[col].Count : 0;
 
     public int ExpAt(int col, int row) => CellAt(col, row)?.exp ?? 0;
@@ -292,7 +299,7 @@ public sealed partial class BlastBoard
                     }
                 }
             }
-            column.Insert(0, new Cell { id = nextId++, exp = b });
+            column.Insert(0, new Cell { col = c, id = nextId++, exp = b });
             MaxExp = Math.Max(MaxExp, b);
             left = b;
         }

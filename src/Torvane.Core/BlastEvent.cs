@@ -26,8 +26,8 @@ public enum BlastEventType
 }
 
 /// <summary>
-/// One step of a blast operation. Fields a type does not use stay 0, false or null; every event carries the
-/// whole board as it was when the event was made.
+/// One step of a blast operation: what the step changed, not the whole board. Fields a type does not use stay 0,
+/// false or null. <see cref="BlastLayoutTracker"/> makes the board as it stood after any step.
 /// </summary>
 public sealed class BlastEvent
 {
@@ -45,5 +45,7 @@ public sealed class BlastEvent
     public int coins;
     public bool newMax;
     public bool wild;
-    public Placement[] layout = [];
+
+    /// <summary>Land: the shot block carries a coin.</summary>
+    public bool coin;
 }

@@ -12,17 +12,28 @@ public enum TapEventType
     GameOver = 4,
 }
 
-/// <summary>One step of a tap operation; fields a type does not use stay 0 or null.</summary>
+/// <summary>
+/// One step of a tap operation: what the step changed, not the whole board. Fields a type does not use stay 0 or
+/// null. <see cref="TapLayoutTracker"/> makes the board as it stood after any step.
+/// </summary>
 public sealed class TapEvent
 {
     public TapEventType type;
     public int id;
     public int val;
+
+    /// <summary>Merge: the blocks that vanished. Remove: the hammered block.</summary>
     public int[]? ids;
+
     public int chain;
     public long score;
     public int moves;
-    public TapPlacement[] layout = [];
+
+    /// <summary>
+    /// Fall: the numbers of the new blocks, column by column from x = 0, each column from the bottom. Their ids follow
+    /// one another from <see cref="id"/>, in the same order.
+    /// </summary>
+    public int[]? vals;
 }
 
 /// <summary>
@@ -34,21 +45,23 @@ public sealed class TapBoard
     /// <summary>Largest side a board may have; a stored size outside 1..MaxSize is clamped into it.</summary>
     public const int MaxSize = 16;
 
-    public sealed class Cell
-    {
-        public int id;
-        public int val;
-    }
-
     public readonly int Size;
 
-    // Indexed x * Size + y, so a column is one contiguous run; null is a hole during an operation.
-    readonly Cell?[] g;
-    readonly long[] marks;
-    readonly int[] stack;
+    // A block is its id and its number, indexed x * Size + y so that a column is one contiguous run; id 0 is a hole
+    // during an operation. Plain arrays: a move makes no object per block.
+    readonly int[] ids;
+    readonly int[] vals;
     readonly Rng rng;
-    readonly List<int> idsScratch = new(16);
     int nextId = 1;
+
+    // The group search's marks and stack, one set for every board of a thread: a board is used by one thread at a
+    // time, and a search ends before another starts. The stamps only grow, so an older search's marks (of any board)
+    // never pass for the current one's.
+    [ThreadStatic] static long[]? threadMarks;
+    [ThreadStatic] static int[]? threadStack;
+    [ThreadStatic] static long threadStamp;
+    long[] marks = null!;
+    int[] stack = null!;
     long stamp;
 
     public int Moves { get; private set; }
@@ -62,25 +75,37 @@ public sealed class TapBoard
     {
         Size = size;
         this.rng = rng;
-        g = new Cell?[size * size];
-        marks = new long[size * size];
-        stack = new int[size * size];
+        ids = new int[size * size];
+        vals = new int[size * size];
     }
+
+    /// <summary>Takes this thread's search scratch; every operation that floods calls it first and <see cref="Done"/> last.</summary>
+    void Scratch()
+    {
+        marks = threadMarks ??= new long[MaxSize * MaxSize];
+        stack = threadStack ??= new int[MaxSize * MaxSize];
+        stamp = threadStamp;
+    }
+
+    void Done() => threadStamp = stamp;
 
     /// <summary>A new board whose starting blocks form no group of three where 20 changes of a block can avoid it.</summary>
     public TapBoard(int size, uint seed) : this(CheckSize(size), new Rng(seed))
     {
         Moves = Balance.TapMaxMoves;
         MaxVal = Balance.TapStartValues;
+        Scratch();
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)
             {
-                var cell = new Cell { id = nextId++, val = (int)(rng.NextU() % Balance.TapStartValues) + 1 };
-                g[x * Size + y] = cell;
-                for (int n = 0; n < 20 && Flood(x, y) >= 3; n++) cell.val = cell.val % Balance.TapStartValues + 1;
+                int p = x * Size + y;
+                ids[p] = nextId++;
+                vals[p] = (int)(rng.NextU() % Balance.TapStartValues) + 1;
+                for (int n = 0; n < 20 && Flood(x, y) >= 3; n++) vals[p] = vals[p] % Balance.TapStartValues + 1;
             }
         }
+        Done();
     }
 
     /// <summary>
@@ -96,7 +121,8 @@ public sealed class TapBoard
             {
                 int i = y * Size + x;
                 int v = s.vals != null && i < s.vals.Length ? s.vals[i] : 0;
-                g[x * Size + y] = new Cell { id = nextId++, val = Math.Max(1, v) };
+                ids[x * Size + y] = nextId++;
+                vals[x * Size + y] = Math.Max(1, v);
             }
         }
         Moves = s.moves;
@@ -112,10 +138,10 @@ public sealed class TapBoard
 
     public TapState ToState()
     {
-        var vals = new int[Size * Size];
+        var state = new int[Size * Size];
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
-                vals[y * Size + x] = g[x * Size + y]?.val ?? 0;
+                state[y * Size + x] = ids[x * Size + y] != 0 ? vals[x * Size + y] : 0;
         return new TapState
         {
             size = Size,
@@ -123,21 +149,21 @@ public sealed class TapBoard
             maxVal = MaxVal,
             taps = Taps,
             merges = Merges,
-            vals = vals,
+            vals = state,
             score = Score,
             rng = rng.State,
             over = Over,
         };
     }
 
-    public int ValAt(int x, int y) => At(x, y).val;
+    public int ValAt(int x, int y) => vals[At(x, y)];
 
-    public int IdAt(int x, int y) => At(x, y).id;
+    public int IdAt(int x, int y) => ids[At(x, y)];
 
-    Cell At(int x, int y)
+    int At(int x, int y)
     {
         if (!Inside(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside the {Size} x {Size} grid");
-        return g[x * Size + y]!;
+        return x * Size + y;
     }
 
     bool Inside(int x, int y) => x >= 0 && y >= 0 && x < Size && y < Size;
@@ -150,8 +176,8 @@ public sealed class TapBoard
         {
             for (int x = 0; x < Size; x++)
             {
-                var cell = g[x * Size + y]!;
-                result[y * Size + x] = new TapPlacement(cell.id, x, y, cell.val, 0);
+                int p = x * Size + y;
+                result[y * Size + x] = new TapPlacement(ids[p], x, y, vals[p], 0);
             }
         }
         return result;
@@ -160,26 +186,30 @@ public sealed class TapBoard
     /// <summary>The size of the group the block would belong to after a tap (1 when alone); the board is left as it was.</summary>
     public int PreviewGroup(int x, int y)
     {
-        var cell = At(x, y);
-        cell.val++;
+        int p = At(x, y);
+        Scratch();
+        vals[p]++;
         int size = Flood(x, y);
-        cell.val--;
+        Done();
+        vals[p]--;
         return size;
     }
 
     public bool Tap(int x, int y, List<TapEvent> events)
     {
         if (!Inside(x, y) || Over) return false;
-        var cell = g[x * Size + y]!;
+        int p = x * Size + y;
         Moves--;
         Taps++;
-        cell.val++;
-        MaxVal = Math.Max(MaxVal, cell.val);
-        events.Add(new TapEvent { type = TapEventType.Tap, id = cell.id, val = cell.val, moves = Moves, layout = Layout() });
-        Resolve(cell, events);
+        int val = ++vals[p];
+        MaxVal = Math.Max(MaxVal, val);
+        events.Add(new TapEvent { type = TapEventType.Tap, id = ids[p], val = val, moves = Moves });
+        Scratch();
+        Resolve(p, events);
+        Done();
         if (Moves > 0) return true;
         Over = true;
-        events.Add(new TapEvent { type = TapEventType.GameOver, moves = 0, layout = Layout() });
+        events.Add(new TapEvent { type = TapEventType.GameOver, moves = 0 });
         return true;
     }
 
@@ -188,11 +218,14 @@ public sealed class TapBoard
     {
         if (!Inside(x, y) || Over) return false;
         int p = x * Size + y;
-        var cell = g[p]!;
-        g[p] = null;
-        events.Add(new TapEvent { type = TapEventType.Remove, ids = [cell.id], moves = Moves, layout = LayoutSkippingHoles() });
-        FallAndRefill(events);
-        Resolve(null, events);
+        int id = ids[p];
+        ids[p] = 0;
+        events.Add(new TapEvent { type = TapEventType.Remove, ids = [id], moves = Moves });
+        int none = -1;
+        FallAndRefill(events, ref none);
+        Scratch();
+        Resolve(-1, events);
+        Done();
         return true;
     }
 
@@ -202,53 +235,55 @@ public sealed class TapBoard
         Over = false;
     }
 
-    void Resolve(Cell? active, List<TapEvent> events)
+    /// <summary>
+    /// Merges group after group, at most <see cref="Balance.TapMaxChain"/> steps; the block at <paramref name="active"/>
+    /// (a position, or -1) is tried first at every step, and after a merge the survivor takes its place.
+    /// </summary>
+    void Resolve(int active, List<TapEvent> events)
     {
         int chain = 0;
         while (chain < Balance.TapMaxChain)
         {
-            Cell? target = null;
-            int size = 0;
-            if (active != null && Locate(active, out int ax, out int ay))
+            int target = -1, size = 0;
+            if (active >= 0)
             {
-                size = Flood(ax, ay);
+                size = Flood(active / Size, active % Size);
                 if (size >= 3) target = active;
             }
-            if (target == null && !FindGroup(out target, out size)) break;
+            if (target < 0 && !FindGroup(out target, out size)) break;
             long group = stamp;
 
             Merges++;
-            idsScratch.Clear();
+            var gone = new int[size - 1];
+            int n = 0;
             for (int y = 0; y < Size; y++)
             {
                 for (int x = 0; x < Size; x++)
                 {
                     int p = x * Size + y;
-                    var cell = g[p];
-                    if (cell == null || cell == target || marks[p] != group) continue;
-                    g[p] = null;
-                    idsScratch.Add(cell.id);
+                    if (ids[p] == 0 || p == target || marks[p] != group) continue;
+                    gone[n++] = ids[p];
+                    ids[p] = 0;
                 }
             }
 
-            target!.val++;
-            MaxVal = Math.Max(MaxVal, target.val);
+            int val = ++vals[target];
+            MaxVal = Math.Max(MaxVal, val);
             Moves = Math.Min(Balance.TapMaxMoves, Moves + 1);
             chain++;
-            long gain = (long)target.val * chain * 10 + (size * 10 - 30);
+            long gain = (long)val * chain * 10 + (size * 10 - 30);
             Score += gain;
             events.Add(new TapEvent
             {
                 type = TapEventType.Merge,
-                id = target.id,
-                val = target.val,
-                ids = idsScratch.ToArray(),
+                id = ids[target],
+                val = val,
+                ids = gone,
                 chain = chain,
                 score = gain,
                 moves = Moves,
-                layout = LayoutSkippingHoles(),
             });
-            FallAndRefill(events);
+            FallAndRefill(events, ref target);
             active = target;
         }
     }
@@ -258,120 +293,116 @@ public sealed class TapBoard
     /// the current stamp. Positions already seen in a smaller group are skipped: a flood from any member gives the
     /// same group.
     /// </summary>
-    bool FindGroup(out Cell? target, out int size)
+    bool FindGroup(out int target, out int size)
     {
+        target = -1;
+        size = 0;
+        if (!AnyGroup()) return false;
         long before = stamp;
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)
             {
                 int p = x * Size + y;
-                if (g[p] == null || marks[p] > before) continue;
+                if (ids[p] == 0 || marks[p] > before) continue;
                 size = Flood(x, y);
                 if (size >= 3)
                 {
-                    target = g[p];
+                    target = p;
                     return true;
                 }
             }
         }
-        target = null;
+        target = -1;
         size = 0;
         return false;
     }
 
-    void FallAndRefill(List<TapEvent> events)
+    /// <summary>
+    /// Whether any group of three or more exists, without a search: three connected blocks always include one that
+    /// touches the other two, so a group exists exactly when some block has two equal neighbours.
+    /// </summary>
+    bool AnyGroup()
+    {
+        Span<byte> equal = stackalloc byte[ids.Length];
+        equal.Clear();
+        for (int x = 0; x < Size; x++)
+        {
+            for (int y = 0; y < Size; y++)
+            {
+                int p = x * Size + y;
+                if (ids[p] == 0) continue;
+                int v = vals[p];
+                if (y + 1 < Size && ids[p + 1] != 0 && vals[p + 1] == v && (++equal[p] >= 2 || ++equal[p + 1] >= 2)) return true;
+                if (x + 1 < Size && ids[p + Size] != 0 && vals[p + Size] == v && (++equal[p] >= 2 || ++equal[p + Size] >= 2)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Closes every hole by letting the blocks above fall, then fills each column from the top with new blocks.
+    /// <paramref name="follow"/> (a position, or -1) is moved along with its block.
+    /// </summary>
+    void FallAndRefill(List<TapEvent> events, ref int follow)
     {
         int lo = Math.Max(1, MaxVal - Balance.TapSpawnLag);
-        var placements = new TapPlacement[Size * Size];
-        int n = 0;
+        int holes = 0;
+        for (int p = 0; p < ids.Length; p++)
+            if (ids[p] == 0) holes++;
+        var newVals = new int[holes];
+        int first = nextId, n = 0;
         for (int x = 0; x < Size; x++)
         {
             int col = x * Size, k = 0;
             for (int y = 0; y < Size; y++)
             {
-                var cell = g[col + y];
-                if (cell != null) g[col + k++] = cell;
+                int from = col + y;
+                if (ids[from] == 0) continue;
+                int to = col + k++;
+                if (from == follow) follow = to;
+                ids[to] = ids[from];
+                vals[to] = vals[from];
             }
             for (int y = k; y < Size; y++)
-                g[col + y] = new Cell { id = nextId++, val = rng.Range(lo, lo + Balance.TapSpawnSpan) };
-            for (int y = 0; y < Size; y++)
             {
-                var cell = g[col + y]!;
-                placements[n++] = new TapPlacement(cell.id, x, y, cell.val, y >= k ? Size - k : 0);
+                ids[col + y] = nextId++;
+                vals[col + y] = newVals[n++] = rng.Range(lo, lo + Balance.TapSpawnSpan);
             }
         }
-        events.Add(new TapEvent { type = TapEventType.Fall, moves = Moves, layout = placements });
-    }
-
-    TapPlacement[] LayoutSkippingHoles()
-    {
-        int count = 0;
-        foreach (var cell in g)
-            if (cell != null) count++;
-        var result = new TapPlacement[count];
-        int n = 0;
-        for (int y = 0; y < Size; y++)
-        {
-            for (int x = 0; x < Size; x++)
-            {
-                var cell = g[x * Size + y];
-                if (cell != null) result[n++] = new TapPlacement(cell.id, x, y, cell.val, 0);
-            }
-        }
-        return result;
-    }
-
-    bool Locate(Cell cell, out int cx, out int cy)
-    {
-        for (int y = 0; y < Size; y++)
-        {
-            for (int x = 0; x < Size; x++)
-            {
-                if (g[x * Size + y] != cell) continue;
-                cx = x;
-                cy = y;
-                return true;
-            }
-        }
-        cx = -1;
-        cy = -1;
-        return false;
+        events.Add(new TapEvent { type = TapEventType.Fall, id = first, vals = newVals, moves = Moves });
     }
 
     /// <summary>
     /// Marks the group of equal numbers around (x, y) with a fresh stamp and returns its size (0 on a hole).
-    /// Depth-first over x - 1, x + 1, y - 1, y + 1; the stack holds positions as x * 100 + y.
+    /// Depth-first over x - 1, x + 1, y - 1, y + 1.
     /// </summary>
     int Flood(int x, int y)
     {
         long seen = ++stamp;
-        var start = g[x * Size + y];
-        if (start == null) return 0;
-        int val = start.val;
-        marks[x * Size + y] = seen;
+        int start = x * Size + y;
+        if (ids[start] == 0) return 0;
+        int val = vals[start];
+        marks[start] = seen;
         int top = 0, size = 1;
-        stack[top++] = x * 100 + y;
+        stack[top++] = start;
         while (top > 0)
         {
             int p = stack[--top];
-            int cx = p / 100, cy = p % 100;
-            size += Visit(cx - 1, cy, val, seen, ref top);
-            size += Visit(cx + 1, cy, val, seen, ref top);
-            size += Visit(cx, cy - 1, val, seen, ref top);
-            size += Visit(cx, cy + 1, val, seen, ref top);
+            int cx = p / Size, cy = p - cx * Size;
+            if (cx > 0) size += Visit(p - Size, val, seen, ref top);
+            if (cx < Size - 1) size += Visit(p + Size, val, seen, ref top);
+            if (cy > 0) size += Visit(p - 1, val, seen, ref top);
+            if (cy < Size - 1) size += Visit(p + 1, val, seen, ref top);
         }
         return size;
     }
 
-    int Visit(int x, int y, int val, long seen, ref int top)
+    int Visit(int p, int val, long seen, ref int top)
     {
-        if (!Inside(x, y)) return 0;
-        int p = x * Size + y;
-        var cell = g[p];
-        if (cell == null || marks[p] == seen || cell.val != val) return 0;
+        if (ids[p] == 0 || marks[p] == seen || vals[p] != val) return 0;
         marks[p] = seen;
-        stack[top++] = x * 100 + y;
+        stack[top++] = p;
         return 1;
     }
 }

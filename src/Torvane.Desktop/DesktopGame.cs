@@ -21,6 +21,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     readonly IGameEntry? _entry;
     readonly ScenarioRunner? _runner;
     readonly DrawList _drawList = new();
+    // Only what changed is drawn: a frame whose picture is the one already shown presents nothing.
+    readonly FrameDamage _damage = new();
+    Torvane.Engine.Rect _redraw;
+    // A change seen but not drawn yet (MonoGame runs an update without a draw before its first frame): it is drawn
+    // by the next frame that draws, with whatever changed meanwhile.
+    bool _owed;
+    bool _wasHidden;
     readonly PerfRecorder? _perf;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
@@ -94,6 +101,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
+        // The window's pixels may be gone (uncovered, shown again): the next frame is put up whole.
+        SdlWindow.WatchExposed(_damage.Invalidate);
         Window.TextInput += (_, e) => Input.QueueText(e.Character);
         // Files dropped on the window go to the game, which decides what it can open.
         Window.FileDrop += (_, e) =>
@@ -168,11 +177,49 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame's first update draws nothing: the frame the game started in is drawn at once, not a step later.
+        if (_started && !_drawn && !_exiting && WindowVisible && _renderer != null)
+        {
+            BuildFrame();
+            base.Update(gameTime);
+            return;
+        }
         int steps = _pacer.Next(_step, WindowVisible ? _step : HiddenWake);
         for (int i = 0; i < steps && !_exiting; i++) Step();
         // Asked again after the steps: the window may have gone during them.
-        if (!WindowVisible) SuppressDraw();
+        if (!WindowVisible)
+        {
+            SuppressDraw();
+            _wasHidden = true;
+        }
+        else if (_renderer != null && !_exiting) BuildFrame();
         base.Update(gameTime);
+    }
+
+    /// <summary>The frame's draw list; when it shows what the window already shows, nothing is drawn or presented.</summary>
+    void BuildFrame()
+    {
+        if (_wasHidden)
+        {
+            _wasHidden = false;
+            _damage.Invalidate();
+        }
+        if (_drawn) Renderer.Build(_drawList);
+        else
+        {
+            // The first frame's build rasterises every glyph the boot screen shows.
+            using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
+        }
+        var b = GraphicsDevice.PresentationParameters;
+        if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out Torvane.Engine.Rect part))
+        {
+            _redraw = _owed ? Union(_redraw, part) : part;
+            _owed = true;
+        }
+        if (_owed) return;
+        _renderer!.Prepare(_drawList);
+        SuppressDraw();
+        _perf?.EndFrame(drawn: false);
     }
 
     /// <summary>One fixed step of the game.</summary>
@@ -309,21 +356,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _lastPad = pad;
     }
 
+    static Torvane.Engine.Rect Union(Torvane.Engine.Rect a, Torvane.Engine.Rect b) =>
+        Torvane.Engine.Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, b.Min), System.Numerics.Vector2.Max(a.Max, b.Max));
+
     protected override void Draw(GameTime gameTime)
     {
-        if (_renderer != null)
-        {
-            if (_drawn) Renderer.Build(_drawList);
-            else
-            {
-                // The first frame's build rasterises every glyph the boot screen shows.
-                using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
-            }
-            _renderer.Render(_drawList, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        }
+        var b = GraphicsDevice.PresentationParameters;
+        if (_renderer != null) _redraw = _renderer.Present(_drawList, b.BackBufferWidth, b.BackBufferHeight, _owed ? _redraw : default);
+        _owed = false;
         base.Draw(gameTime);
         FramesDrawn++;
-        _perf?.EndFrame();
+        _perf?.EndFrame(drawn: true, redrawn: b.BackBufferWidth * b.BackBufferHeight > 0 ? _redraw.Width * (double)_redraw.Height / (b.BackBufferWidth * (double)b.BackBufferHeight) : 1);
         if (!_drawn)
         {
             _drawn = true;

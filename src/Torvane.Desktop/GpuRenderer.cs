@@ -10,6 +10,8 @@ namespace Torvane.Desktop;
 /// <summary>
 /// Draws the engine's draw list: textured, tinted quads in batches per texture and clip rectangle, premultiplied
 /// alpha, scissor clipping. Textures are uploaded (premultiplied) on first use and when their version changes.
+/// A frame redraws only the part of the window that changed (<see cref="Present"/>), where the back buffer is seen to
+/// keep the last frame's picture; everywhere else it draws whole frames.
 /// </summary>
 internal sealed class GpuRenderer : IDisposable
 {
@@ -17,6 +19,13 @@ internal sealed class GpuRenderer : IDisposable
     readonly BasicEffect _effect;
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState _plain = new() { CullMode = CullMode.None };
+    // The back buffer's top-left pixel as the last frame left it, its three lowest bits set to a frame count: a back
+    // buffer that shows it again is the last frame's picture, not an older buffer's or a blank one.
+    readonly XnaColor[] _corner = new XnaColor[1];
+    XnaColor _mark;
+    bool _marked;
+    int _markWidth, _markHeight;
+    byte _count8;
     VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4 * 1024];
     short[] _indices = [];
     byte[] _scratch = [];
@@ -45,25 +54,110 @@ internal sealed class GpuRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the list into the current render target of the given size.</summary>
+    /// <summary>Draws the whole list into the current render target of the given size (screenshots).</summary>
     public void Render(DrawList list, int width, int height)
     {
         foreach (EngineTexture t in list.Prepare) Upload(t);
-        EngineColor cc = list.ClearColor;
-        _device.Clear(new XnaColor(cc.R, cc.G, cc.B, 1f));
-        _device.BlendState = BlendState.AlphaBlend;
+        var whole = new Torvane.Engine.Rect(0, 0, width, height);
+        Fill(whole, list.ClearColor, width, height);
+        Draw(list, width, height, whole);
+    }
+
+    /// <summary>
+    /// Draws the frame into the back buffer: only the <paramref name="damage"/> part when the back buffer still holds the
+    /// last frame's picture, else the whole window. Returns the part drawn.
+    /// </summary>
+    public Torvane.Engine.Rect Present(DrawList list, int width, int height, Torvane.Engine.Rect damage)
+    {
+        foreach (EngineTexture t in list.Prepare) Upload(t);
+        var whole = new Torvane.Engine.Rect(0, 0, width, height);
+        bool partial = damage.X > 0 || damage.Y > 0 || damage.XMax < width || damage.YMax < height;
+        if (partial && !KeptLastFrame(width, height)) damage = whole;
+        Fill(damage, list.ClearColor, width, height);
+        Draw(list, width, height, damage);
+        // The corner is read again only when this frame drew over it; else it is the last mark's.
+        Mark(width, height, damage.X < 1 && damage.Y < 1 || !_marked);
+        return damage;
+    }
+
+    /// <summary>
+    /// Whether the back buffer is the picture the last frame drew: its top-left pixel carries that frame's mark. A
+    /// swap that exchanges buffers, or leaves the buffer blank, shows another pixel there.
+    /// </summary>
+    bool KeptLastFrame(int width, int height)
+    {
+        if (!_marked || width != _markWidth || height != _markHeight) return false;
+        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _corner, 0, 1);
+        XnaColor c = _corner[0];
+        return c.R == _mark.R && c.G == _mark.G && c.B == _mark.B;
+    }
+
+    /// <summary>Changes the lowest bit of each channel of the top-left pixel (a change no eye sees) to this frame's count.</summary>
+    void Mark(int width, int height, bool drawnOver)
+    {
+        if (drawnOver) _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _corner, 0, 1);
+        else _corner[0] = _mark;
+        _count8 = (byte)((_count8 + 1) & 7);
+        XnaColor c = _corner[0];
+        _mark = new XnaColor((byte)((c.R & ~1) | (_count8 & 1)), (byte)((c.G & ~1) | ((_count8 >> 1) & 1)), (byte)((c.B & ~1) | ((_count8 >> 2) & 1)), (byte)255);
+        Begin(BlendState.Opaque, width, height);
+        _vertices[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), _mark, Vector2.Zero);
+        _vertices[1] = new VertexPositionColorTexture(new Vector3(1, 0, 0), _mark, Vector2.Zero);
+        _vertices[2] = new VertexPositionColorTexture(new Vector3(1, 1, 0), _mark, Vector2.Zero);
+        _vertices[3] = new VertexPositionColorTexture(new Vector3(0, 1, 0), _mark, Vector2.Zero);
+        _count = 1;
+        _device.RasterizerState = _plain;
+        _device.SamplerStates[0] = SamplerState.PointClamp;
+        _effect.Texture = Upload(EngineTexture.White);
+        DrawBatch();
+        (_marked, _markWidth, _markHeight) = (true, width, height);
+    }
+
+    /// <summary>Sends the textures the list asks to have ready, in a frame that draws nothing.</summary>
+    public void Prepare(DrawList list)
+    {
+        foreach (EngineTexture t in list.Prepare) Upload(t);
+    }
+
+    void Begin(BlendState blend, int width, int height)
+    {
+        _device.BlendState = blend;
         _device.DepthStencilState = DepthStencilState.None;
         _effect.World = Matrix.Identity;
         _effect.View = Matrix.Identity;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+    }
+
+    /// <summary>The damaged part in the clear colour, opaque: the quads then draw over it as over a cleared window.</summary>
+    void Fill(Torvane.Engine.Rect r, EngineColor cc, int width, int height)
+    {
+        Begin(BlendState.Opaque, width, height);
+        _vertices[0] = new VertexPositionColorTexture(new Vector3(r.X, r.Y, 0), new XnaColor(cc.R, cc.G, cc.B, 1f), Vector2.Zero);
+        _vertices[1] = new VertexPositionColorTexture(new Vector3(r.XMax, r.Y, 0), new XnaColor(cc.R, cc.G, cc.B, 1f), Vector2.Zero);
+        _vertices[2] = new VertexPositionColorTexture(new Vector3(r.XMax, r.YMax, 0), new XnaColor(cc.R, cc.G, cc.B, 1f), Vector2.Zero);
+        _vertices[3] = new VertexPositionColorTexture(new Vector3(r.X, r.YMax, 0), new XnaColor(cc.R, cc.G, cc.B, 1f), Vector2.Zero);
+        _count = 1;
+        _device.RasterizerState = _plain;
+        _device.SamplerStates[0] = SamplerState.PointClamp;
+        _effect.Texture = Upload(EngineTexture.White);
+        DrawBatch();
+    }
+
+    /// <summary>The quads that reach <paramref name="damage"/>, in order, drawn only inside it.</summary>
+    void Draw(DrawList list, int width, int height, Torvane.Engine.Rect damage)
+    {
+        Begin(BlendState.AlphaBlend, width, height);
+        _damage = damage;
         EngineTexture? batchTex = null;
         int batchClip = int.MinValue;
         _count = 0;
         List<Quad> quads = list.Quads;
+        bool whole = damage.X <= 0 && damage.Y <= 0 && damage.XMax >= width && damage.YMax >= height;
         for (int i = 0; i < quads.Count; i++)
         {
             Quad q = quads[i];
             if (q.Color.A <= 0) continue;
+            if (!whole && !Reaches(q, damage)) continue;
             if (!ReferenceEquals(q.Texture, batchTex) || q.Clip != batchClip || _count * 4 + 4 > _vertices.Length || _count >= 8191)
             {
                 Flush(batchTex, batchClip, list, width, height);
@@ -82,24 +176,34 @@ internal sealed class GpuRenderer : IDisposable
         Flush(batchTex, batchClip, list, width, height);
     }
 
+    Torvane.Engine.Rect _damage;
+
+    static bool Reaches(in Quad q, Torvane.Engine.Rect r)
+    {
+        float x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
+        float x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
+        float y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
+        float y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
+        return x1 > r.X && x0 < r.XMax && y1 > r.Y && y0 < r.YMax;
+    }
+
     void Flush(EngineTexture? tex, int clip, DrawList list, int width, int height)
     {
         if (_count == 0 || tex == null) { _count = 0; return; }
-        if (clip >= 0)
-        {
-            Torvane.Engine.Rect r = list.Clips[clip];
-            int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, width), y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, height);
-            int x1 = Math.Clamp((int)MathF.Ceiling(r.XMax), 0, width), y1 = Math.Clamp((int)MathF.Ceiling(r.YMax), 0, height);
-            if (x1 <= x0 || y1 <= y0) { _count = 0; return; }
-            _device.RasterizerState = _scissor;
-            _device.ScissorRectangle = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-        }
-        else
-        {
-            _device.RasterizerState = _plain;
-        }
+        // Every batch is cut to the part being redrawn, and to its clip rectangle.
+        Torvane.Engine.Rect r = clip >= 0 ? list.Clips[clip].Intersect(_damage) : _damage;
+        int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, width), y0 = Math.Clamp((int)MathF.Floor(r.Y), 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.XMax), 0, width), y1 = Math.Clamp((int)MathF.Ceiling(r.YMax), 0, height);
+        if (x1 <= x0 || y1 <= y0) { _count = 0; return; }
+        _device.RasterizerState = _scissor;
+        _device.ScissorRectangle = new Rectangle(x0, y0, x1 - x0, y1 - y0);
         _device.SamplerStates[0] = tex.Filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
         _effect.Texture = Upload(tex);
+        DrawBatch();
+    }
+
+    void DrawBatch()
+    {
         if (_indices.Length < _count * 6) BuildIndices(_count);
         foreach (EffectPass pass in _effect.CurrentTechnique.Passes)
         {

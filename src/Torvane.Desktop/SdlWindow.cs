@@ -6,8 +6,8 @@ namespace Torvane.Desktop;
 
 /// <summary>
 /// The few calls on the window that MonoGame does not offer, made on the SDL library it ships and already loaded:
-/// whether the window can be seen, hiding or showing it (tests stand in for a window manager with these), and the
-/// clipboard.
+/// whether the window can be seen, hiding or showing it (tests stand in for a window manager with these), the
+/// clipboard, and hearing that its pixels must be put up again (uncovered, shown, resized).
 /// </summary>
 static class SdlWindow
 {
@@ -122,6 +122,38 @@ static class SdlWindow
         var drop = new DropEvent { Type = DropFileEvent, File = file, WindowId = id };
         var complete = new DropEvent { Type = DropCompleteEvent, WindowId = id };
         if (PushEvent(ref drop) < 0 || PushEvent(ref complete) < 0) throw new InvalidOperationException("SDL refused the dropped file");
+    }
+
+    delegate int EventFilter(nint userData, nint sdlEvent);
+
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    static extern void AddEventWatch(EventFilter filter, nint userData);
+
+    const int WindowEventType = 0x200;
+    // SDL_WindowEvent: type, timestamp and window id (32 bits each), then the event's kind in one byte.
+    const int WindowEventKindOffset = 12;
+    static readonly byte[] RepaintKinds = [1 /* shown */, 3 /* exposed */, 5 /* resized */, 6 /* size changed */, 8 /* maximized */, 9 /* restored */];
+
+    // Kept here for as long as the process lives: SDL holds the pointer to it.
+    static EventFilter? _watch;
+
+    /// <summary>Calls <paramref name="repaint"/> whenever SDL says the window's pixels must be put up again.</summary>
+    public static void WatchExposed(Action repaint)
+    {
+        _watch = (_, e) =>
+        {
+            if (Marshal.ReadInt32(e) == WindowEventType && Array.IndexOf(RepaintKinds, Marshal.ReadByte(e, WindowEventKindOffset)) >= 0) repaint();
+            return 1;
+        };
+        try
+        {
+            AddEventWatch(_watch, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without it an uncovered window may show a stale picture until something on it changes.
+            Log.Warning("[Host] cannot hear when the window must be put up again: " + e.Message);
+        }
     }
 
     public static void Hide(nint window) => HideWindow(window);

@@ -31,8 +31,7 @@ public class BlastSetupTests
     }
 
     static string Shape(BlastEvent e) =>
-        $"{e.type} {e.col} {e.row} {e.exp} {e.ids?.Length} {e.drop} {e.chain} {e.score} {e.coins} {e.newMax} {e.wild} " +
-        string.Join(",", e.layout.Select(p => $"{p.col}.{p.row}.{p.exp}.{p.kind}.{p.hp}.{p.coin}"));
+        $"{e.type} {e.col} {e.row} {e.exp} {e.ids?.Length} {e.cracked?.Length} {e.thawed?.Length} {e.drop} {e.chain} {e.score} {e.coins} {e.newMax} {e.wild} {e.coin}";
 
     [Fact]
     public void Same_seed_or_level_gives_the_same_board_and_the_same_future()

@@ -18,7 +18,8 @@ public class BlastShotTests
     [InlineData(true, 8, 32, "Land Merge Merge CrazyEnd", 0)]
     public void A_chain_scores_chain_times_value_and_doubles_for_wild_shots(bool wild, long first, long second, string types, int meter)
     {
-        var (b, events) = ShootInto("2 1||||", 0, s => s.crazyShots = wild ? 1 : 0);
+        var b = Blast("2 1||||", s => s.crazyShots = wild ? 1 : 0);
+        var layouts = Layouts(b, ev => b.Shoot(0, ev), out var events);
         Assert.Equal(types, Types(events));
         var land = events[0];
         Assert.Equal((3, 0, 2, 1, wild), (land.id, land.col, land.row, land.exp, land.wild));
@@ -27,7 +28,7 @@ public class BlastShotTests
         Assert.Equal("3||||", Show(b));
         Assert.Equal((first + second, 2, meter, 3), (b.Score, b.Merges, b.CrazyMeter, b.MaxExp));
         Assert.Null(events[1].cracked);
-        Assert.Equal(new[] { new Placement(1, 0, 0, 2, 0, 0, false), new Placement(3, 0, 1, 2, 0, 0, false) }, events[1].layout);
+        Assert.Equal(new[] { new Placement(1, 0, 0, 2, 0, 0, false), new Placement(3, 0, 1, 2, 0, 0, false) }, layouts[1]);
     }
 
     [Theory]

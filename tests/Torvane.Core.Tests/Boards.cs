@@ -73,6 +73,33 @@ static class Boards
         return string.Join('|', columns);
     }
 
+    /// <summary>The layout after each of a move's events, followed from the board as it stood before the move, as a screen follows them.</summary>
+    public static List<Placement[]> Layouts(BlastBoard b, Func<List<BlastEvent>, bool> move, out List<BlastEvent> events)
+    {
+        var tracker = new BlastLayoutTracker();
+        tracker.Reset(b);
+        return Follow(move, tracker.Apply, tracker.Layout, out events);
+    }
+
+    /// <inheritdoc cref="Layouts(BlastBoard, Func{List{BlastEvent}, bool}, out List{BlastEvent})"/>
+    public static List<TapPlacement[]> Layouts(TapBoard b, Func<List<TapEvent>, bool> move, out List<TapEvent> events)
+    {
+        var tracker = new TapLayoutTracker();
+        tracker.Reset(b);
+        return Follow(move, tracker.Apply, tracker.Layout, out events);
+    }
+
+    static List<TLayout> Follow<TEvent, TLayout>(Func<List<TEvent>, bool> move, Action<TEvent> apply, Func<TLayout> layout, out List<TEvent> events)
+    {
+        events = new List<TEvent>();
+        Assert.True(move(events));
+        return events.Select(e =>
+        {
+            apply(e);
+            return layout();
+        }).ToList();
+    }
+
     /// <summary>An id list as text, so tuples of expectations compare by content ("2,3"; "" when empty).</summary>
     public static string Ids(int[]? ids) => ids == null ? "null" : string.Join(",", ids);
 

@@ -36,11 +36,10 @@ public class TapBoardTests
     public void The_last_move_without_a_merge_ends_the_run()
     {
         var b = Tap(Distinct(5), moves: 1);
-        var events = new List<TapEvent>();
-        Assert.True(b.Tap(2, 3, events));
+        var layouts = Layouts(b, ev => b.Tap(2, 3, ev), out var events);
         Assert.Equal("Tap GameOver", Types(events));
         Assert.Equal((18, 181, 0), (events[0].id, events[0].val, events[0].moves));
-        Assert.Equal((0, 25), (events[1].moves, events[1].layout.Length));
+        Assert.Equal((0, 25), (events[1].moves, layouts[1].Length));
         Assert.True(b.Over);
         Assert.False(b.Tap(0, 0, events));
         Assert.False(b.Hammer(0, 0, events));
@@ -97,21 +96,21 @@ public class TapBoardTests
             [18, 19, 22, 21, 23],
         ];
         var b = Tap(rows, maxVal: 100);
-        var events = new List<TapEvent>();
-        b.Tap(4, 1, events);
+        var layouts = Layouts(b, ev => b.Tap(4, 1, ev), out var events);
         var merges = events.Where(e => e.type == TapEventType.Merge).Take(3).ToList();
         Assert.Equal((10, 7, "9,14", 70L), (merges[0].id, merges[0].val, Ids(merges[0].ids), merges[0].score));
         Assert.Equal((10, 8, "4,5", 160L), (merges[1].id, merges[1].val, Ids(merges[1].ids), merges[1].score));
         Assert.Equal((1, 10, "2,3", 300L), (merges[2].id, merges[2].val, Ids(merges[2].ids), merges[2].score));
 
-        var merge1 = merges[0].layout;
-        Assert.Equal(23, merge1.Length); // holes skipped
-        var fall = events[2];
-        Assert.Equal(TapEventType.Fall, fall.type);
-        Assert.Equal(Enumerable.Range(0, 25).Select(i => (i / 5, i % 5)), fall.layout.Select(p => (p.x, p.y)));
-        Assert.Equal(new[] { 0, 0, 0, 2, 2 }, fall.layout.Where(p => p.x == 3).Select(p => p.spawnOffset));
-        Assert.All(fall.layout.Where(p => p.x == 3 && p.y >= 3), p => Assert.InRange(p.val, 93, 97));
-        Assert.All(fall.layout.Where(p => p.x != 3), p => Assert.Equal(0, p.spawnOffset));
+        Assert.Equal(23, layouts[events.IndexOf(merges[0])].Length); // holes skipped
+        Assert.Equal(TapEventType.Fall, events[2].type);
+        var fall = layouts[2];
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => (i / 5, i % 5)), fall.Select(p => (p.x, p.y)));
+        Assert.Equal(new[] { 0, 0, 0, 2, 2 }, fall.Where(p => p.x == 3).Select(p => p.spawnOffset));
+        Assert.All(fall.Where(p => p.x == 3 && p.y >= 3), p => Assert.InRange(p.val, 93, 97));
+        Assert.All(fall.Where(p => p.x != 3), p => Assert.Equal(0, p.spawnOffset));
+        // The fall gives its new blocks' numbers in the order they came, their ids counting up from its id.
+        Assert.Equal(fall.Where(p => p.spawnOffset > 0).Select(p => (p.id, p.val)), events[2].vals!.Select((v, k) => (events[2].id + k, v)));
     }
 
     [Fact]
@@ -142,11 +141,12 @@ public class TapBoardTests
         var events = new List<TapEvent>();
         Assert.False(b.Hammer(5, 0, events));
         Assert.False(b.Hammer(0, -1, events));
-        Assert.True(b.Hammer(2, 0, events));
+        Assert.Empty(events);
+        var layouts = Layouts(b, ev => b.Hammer(2, 0, ev), out events);
         Assert.Equal("Remove Fall", Types(events));
-        Assert.Equal(("3", 3, 24), (Ids(events[0].ids), events[0].moves, events[0].layout.Length));
-        Assert.Equal(new[] { 0, 0, 0, 0, 1 }, events[1].layout.Where(p => p.x == 2).Select(p => p.spawnOffset));
-        Assert.Equal(26, events[1].layout.Single(p => p.x == 2 && p.y == 4).id);
+        Assert.Equal(("3", 3, 24), (Ids(events[0].ids), events[0].moves, layouts[0].Length));
+        Assert.Equal(new[] { 0, 0, 0, 0, 1 }, layouts[1].Where(p => p.x == 2).Select(p => p.spawnOffset));
+        Assert.Equal(26, layouts[1].Single(p => p.x == 2 && p.y == 4).id);
         Assert.Equal((3, 0, false), (b.Moves, b.Taps, b.Over));
         Assert.Equal(80, b.ValAt(2, 0));
     }
@@ -215,7 +215,7 @@ public class TapBoardTests
     }
 
     static string Shape(TapEvent e) =>
-        $"{e.type} {e.val} {e.ids?.Length} {e.chain} {e.score} {e.moves} " + string.Join(",", e.layout.Select(p => $"{p.x}.{p.y}.{p.val}.{p.spawnOffset}"));
+        $"{e.type} {e.val} {e.ids?.Length} {e.chain} {e.score} {e.moves} " + string.Join(",", e.vals ?? []);
 
     public static TheoryData<string, TapState, string> MalformedStates => new()
     {

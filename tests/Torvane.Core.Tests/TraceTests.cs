@@ -22,6 +22,26 @@ public class TraceTests
     [InlineData("  stars   1\t9 ", """{"ok":true,"stars":3}""")]
     public void Table_commands(string command, string expected) => Assert.Equal(expected, Last(command));
 
+    /// <summary>
+    /// The trace is a contract read by other tools: a long seeded session of every kind of board and move must print
+    /// byte for byte what it printed when every event still carried a copy of the board.
+    /// </summary>
+    [Fact]
+    public void A_long_mixed_session_prints_exactly_what_it_always_printed()
+    {
+        var session = new TraceSession();
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        int lines = 0;
+        foreach (string command in TraceCommands.Session(2027, 600))
+        {
+            string? reply = session.Execute(command);
+            if (reply == null) continue;
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(reply + "\n"));
+            lines++;
+        }
+        Assert.Equal((37196, "FB8708ECA71037D686E184AC5A7D042ABBFFAA9130D5600FD9CF21675703B9C5"), (lines, Convert.ToHexString(sha.GetHashAndReset())));
+    }
+
     [Fact]
     public void A_shot_prints_every_event_field_in_order_with_null_arrays()
     {

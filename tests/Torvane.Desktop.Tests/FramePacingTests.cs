@@ -36,6 +36,36 @@ public sealed class FramePacingTests(ITestOutputHelper output) : IDisposable
         Assert.True(doc.RootElement.GetProperty("idle").GetProperty("frames").GetInt32() > 60);
     }
 
+    /// <summary>
+    /// Only what changed is drawn. At home the Play button breathes, a tween that never stops: every frame is drawn,
+    /// but each redraws a few hundredths of the window. Level 1 left alone after its opening moves nothing: its
+    /// frames present nothing. The boot screen is drawn while it waits, long before home.
+    /// </summary>
+    [DisplayFact]
+    public void A_breathing_home_redraws_almost_nothing_and_a_still_board_draws_nothing()
+    {
+        string home = Path.Combine(_dir, "home"), still = Path.Combine(_dir, "still");
+        (int code, string errors) = PlayScenario.Run("idle-home", home, "--perf", Path.Combine(home, "perf.json"));
+        Assert.True(code == 0, "idle-home failed:\n" + errors);
+        using JsonDocument h = JsonDocument.Parse(File.ReadAllText(Path.Combine(home, "perf.json")));
+        JsonElement r = h.RootElement;
+        int frames = r.GetProperty("frames").GetInt32();
+        double share = r.GetProperty("redrawnShare").GetDouble();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home: {r.GetProperty("framesDrawn").GetInt32()} of {frames} frames drawn, {share:P1} of the window each"));
+        Assert.Equal((frames, 0), (r.GetProperty("framesDrawn").GetInt32(), r.GetProperty("framesSkipped").GetInt32()));
+        Assert.InRange(share, 0.001, 0.05);
+        JsonElement startup = r.GetProperty("startupMs");
+        Assert.True(startup.GetProperty("firstFrame").GetDouble() < startup.GetProperty("home").GetDouble(), "the boot screen was not drawn before home");
+
+        (code, errors) = PlayScenario.Run("still-screens", still, "--perf", Path.Combine(still, "perf.json"));
+        Assert.True(code == 0, "still-screens failed:\n" + errors);
+        using JsonDocument s = JsonDocument.Parse(File.ReadAllText(Path.Combine(still, "perf.json")));
+        int skipped = s.RootElement.GetProperty("framesSkipped").GetInt32();
+        output.WriteLine("home, then level 1 left alone: " + skipped + " frames skipped of " + s.RootElement.GetProperty("frames").GetInt32());
+        // About four of the five seconds at level 1 are still.
+        Assert.InRange(skipped, 180, 400);
+    }
+
     [DisplayFact]
     public void An_unmapped_window_draws_nothing_while_the_game_goes_on_and_draws_again_when_mapped()
     {

@@ -57,7 +57,8 @@ public sealed class MapWindowTests : IDisposable
         Picture.AssertNear(UiSkin.Primary, map.At(CellCentre(3, 3) + new Vector2(-80, 0)), "the next level's cell", 20);
         Picture.AssertNear(UiSkin.PanelDark, map.At(CellCentre(3, 4) + new Vector2(-80, 0)), "a locked cell", 12);
         Picture.AssertNear(UiKit.Darken(UiSkin.BlockColor(2)), map.At(new Vector2(0, 646 - 382)), "chapter 2's band");
-        Picture.AssertNear(UiSkin.Warning, map.At(CellCentre(1, 2) + new Vector2(-60, 114)), "level 3's Resume mark", 20);
+        Vector2 mark = CellCentre(1, 2) + new Vector2(0, 114);
+        Assert.True(map.Count(UiSkin.Warning, mark - new Vector2(70, 14), mark + new Vector2(70, 14), 20) > 60, "level 3's Resume mark");
         // Beside the portrait column the background shows, not the map.
         if (width > height) Picture.AssertNear(UiSkin.BgBottom, map.At(new Vector2(-1200, -900)), "beside the column", 30);
 
@@ -81,6 +82,6 @@ public sealed class MapWindowTests : IDisposable
         Assert.Equal((3, 2), (Lit(Shot("map-after"), 1, 0), Lit(Shot("map-after"), 1, 1)));
         Picture clear = Shot("map-replay-clear");
         Assert.True(clear.Count(UiSkin.Gold, new Vector2(-150, -45), new Vector2(150, 5)) > 100, "the reward in gold");
-        Picture.AssertNear(UiSkin.Secondary, clear.At(new Vector2(-140, -200)), "the Levels button", 30);
+        Picture.AssertNear(UiSkin.Secondary, clear.At(new Vector2(-230, -200)), "the Levels button", 30);
     }
 }

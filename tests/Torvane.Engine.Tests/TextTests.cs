@@ -204,6 +204,63 @@ public sealed class TextTests : CanvasFixture
         Assert.Equal(UI.GlyphAtlas.RasterSize(45), t.RasterInUse);
     }
 
+    /// <summary>Steps frames until the text has been drawn, giving the pool thread that rasterises its glyphs the time it needs.</summary>
+    void StepUntilDrawn(Text t)
+    {
+        for (int i = 0; i < 500 && Host.DrawList.Quads.Count == 0; i++)
+        {
+            Thread.Sleep(2);
+            Host.Step();
+        }
+        Assert.True(t.WasDrawn);
+    }
+
+    [Fact]
+    public void An_effect_text_rasterises_once_at_its_resting_size_off_the_frame_and_draws_its_whole_zoom_from_it()
+    {
+        UI.GlyphAtlas.Clear();
+        var n = new Node("Word", Canvas.Node) { SizeDelta = new(1000, 200), LocalScale = new Vector2(2.4f, 2.4f) };
+        var t = n.AddComponent<Text>();
+        t.Value = "GREAT";
+        t.FontSize = 90;
+        t.OutlineWidth = 0.25f;
+        t.RasterOnce = true;
+        // The frame that first shows it rasterises nothing: its glyphs are made on a pool thread, and it shows once they are in.
+        Host.Step();
+        Assert.Equal((0, 0), (UI.GlyphAtlas.EntryCount, Host.DrawList.Quads.Count));
+        StepUntilDrawn(t);
+        int raster = t.RasterInUse, glyphs = UI.GlyphAtlas.EntryCount;
+        // Its resting size is 45 window pixels: the raster is the coarse step at or just above it.
+        Assert.InRange(raster, 45, 45 * 1.25f + 1);
+        Assert.Equal(5 * 2, glyphs); // five letters, filled and outlined
+        n.TweenScale(1f, 0.18f);
+        n.PunchScale(new Vector2(0.5f, 0.5f), 0.3f, 6, 1f);
+        Host.Step(40);
+        Assert.Equal((raster, glyphs, 10), (t.RasterInUse, UI.GlyphAtlas.EntryCount, Host.DrawList.Quads.Count));
+    }
+
+    [Theory]
+    [InlineData(80, 90)]
+    [InlineData(100, 110)]
+    public void Effect_texts_of_nearby_sizes_share_their_raster(float a, float b)
+    {
+        Assert.Equal(Text.OnceRaster(a * 0.5f), Text.OnceRaster(b * 0.5f));
+        // Never blown up from a smaller raster, and at most a quarter too large.
+        Assert.InRange(Text.OnceRaster(a * 0.5f), a * 0.5f, a * 0.5f * 1.25f + 1);
+    }
+
+    [Fact]
+    public void A_punched_text_draws_from_the_raster_it_has_and_rasterises_nothing()
+    {
+        Text t = Make("128", 400, 100, 84);
+        Host.Step(2);
+        int raster = t.RasterInUse, glyphs = UI.GlyphAtlas.EntryCount;
+        // As a chain's largest merge punches its block: half again as large, swinging back below its size.
+        t.Node.PunchScale(new Vector2(0.52f, 0.52f), 0.22f, 6, 0.6f);
+        Host.Step(30);
+        Assert.Equal((raster, glyphs), (t.RasterInUse, UI.GlyphAtlas.EntryCount));
+    }
+
     [Fact]
     public void Raster_sizes_snap_to_whole_pixels_then_small_steps()
     {

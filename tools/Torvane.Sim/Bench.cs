@@ -5,8 +5,9 @@ using Torvane.Core;
 namespace Torvane.Sim;
 
 /// <summary>
-/// <c>torvane-sim bench</c>: rules throughput on one thread. Random legal moves, events collected as the screen
-/// would (into a reused list), a fresh board when a run ends.
+/// <c>torvane-sim bench</c>: rules throughput on one thread, and the bytes a move allocates (its events, new
+/// blocks and, when a run ends, the next board). Random legal moves, events collected as the screen would (into a
+/// reused list), a fresh board when a run ends.
 /// </summary>
 static class Bench
 {
@@ -19,22 +20,26 @@ static class Bench
         output.WriteLine("note: Debug build; run with -c Release for representative figures");
 #endif
         BlastShots(WarmSeconds);
-        double blast = BlastShots(MeasureSeconds);
+        var (blast, blastBytes) = BlastShots(MeasureSeconds);
         TapMoves(WarmSeconds);
-        double tap = TapMoves(MeasureSeconds);
+        var (tap, tapBytes) = TapMoves(MeasureSeconds);
         var inv = CultureInfo.InvariantCulture;
+        output.WriteLine("blast bytes/shot: " + blastBytes.ToString("0", inv));
+        output.WriteLine("tap bytes/move: " + tapBytes.ToString("0", inv));
         output.WriteLine("blast shots/s: " + ((long)blast).ToString(inv));
         output.WriteLine("tap moves/s: " + ((long)tap).ToString(inv));
         return 0;
     }
 
-    static double BlastShots(double seconds)
+    /// <summary>Shots a second and bytes allocated a shot.</summary>
+    static (double rate, double bytes) BlastShots(double seconds)
     {
         var events = new List<BlastEvent>();
         var pick = new Rng(7);
         uint seed = 1;
         var board = new BlastBoard(seed);
         long shots = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -47,17 +52,20 @@ static class Bench
                 if (col >= 0 && board.Shoot(col, events)) shots++;
                 if (board.Finished || col < 0) board = new BlastBoard(++seed);
             }
-            if (clock.Elapsed.TotalSeconds >= seconds) return shots / clock.Elapsed.TotalSeconds;
+            if (clock.Elapsed.TotalSeconds >= seconds)
+                return (shots / clock.Elapsed.TotalSeconds, (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, shots));
         }
     }
 
-    static double TapMoves(double seconds)
+    /// <summary>Moves a second and bytes allocated a move.</summary>
+    static (double rate, double bytes) TapMoves(double seconds)
     {
         var events = new List<TapEvent>();
         var pick = new Rng(7);
         uint seed = 1;
         var board = new TapBoard(6, seed);
         long moves = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -67,7 +75,8 @@ static class Bench
                 if (board.Tap(pick.Range(0, 6), pick.Range(0, 6), events)) moves++;
                 if (board.Over) board = new TapBoard(6, ++seed);
             }
-            if (clock.Elapsed.TotalSeconds >= seconds) return moves / clock.Elapsed.TotalSeconds;
+            if (clock.Elapsed.TotalSeconds >= seconds)
+                return (moves / clock.Elapsed.TotalSeconds, (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, moves));
         }
     }
 }

@@ -12,7 +12,8 @@ static class TraceJson
     static readonly string[] BlastTypeNames = Enum.GetNames<BlastEventType>();
     static readonly string[] TapTypeNames = Enum.GetNames<TapEventType>();
 
-    public static void BlastEvents(Utf8JsonWriter w, List<BlastEvent> events)
+    /// <summary>The events of one move; <paramref name="layouts"/> holds the board as it was before the move.</summary>
+    public static void BlastEvents(Utf8JsonWriter w, List<BlastEvent> events, BlastLayoutTracker layouts)
     {
         w.WriteStartArray("events");
         foreach (var e in events)
@@ -32,13 +33,14 @@ static class TraceJson
             w.WriteNumber("coins", e.coins);
             w.WriteBoolean("newMax", e.newMax);
             w.WriteBoolean("wild", e.wild);
-            BlastLayout(w, e.layout);
+            layouts.Apply(e);
+            BlastLayout(w, layouts.Placements);
             w.WriteEndObject();
         }
         w.WriteEndArray();
     }
 
-    public static void BlastLayout(Utf8JsonWriter w, Placement[] layout)
+    public static void BlastLayout(Utf8JsonWriter w, ReadOnlySpan<Placement> layout)
     {
         w.WriteStartArray("layout");
         foreach (var p in layout)
@@ -56,26 +58,29 @@ static class TraceJson
         w.WriteEndArray();
     }
 
-    public static void TapEvents(Utf8JsonWriter w, List<TapEvent> events)
+    /// <summary>The events of one move; <paramref name="layouts"/> holds the board as it was before the move.</summary>
+    public static void TapEvents(Utf8JsonWriter w, List<TapEvent> events, TapLayoutTracker layouts)
     {
         w.WriteStartArray("events");
         foreach (var e in events)
         {
             w.WriteStartObject();
             w.WriteString("type", TapTypeNames[(int)e.type]);
-            w.WriteNumber("id", e.id);
+            // A fall's new blocks are printed in its layout, as they always were; the line gives its id as 0.
+            w.WriteNumber("id", e.type == TapEventType.Fall ? 0 : e.id);
             w.WriteNumber("val", e.val);
             IntArray(w, "ids", e.ids);
             w.WriteNumber("chain", e.chain);
             w.WriteNumber("score", e.score);
             w.WriteNumber("moves", e.moves);
-            TapLayout(w, e.layout);
+            layouts.Apply(e);
+            TapLayout(w, layouts.Placements);
             w.WriteEndObject();
         }
         w.WriteEndArray();
     }
 
-    public static void TapLayout(Utf8JsonWriter w, TapPlacement[] layout)
+    public static void TapLayout(Utf8JsonWriter w, ReadOnlySpan<TapPlacement> layout)
     {
         w.WriteStartArray("layout");
         foreach (var p in layout)

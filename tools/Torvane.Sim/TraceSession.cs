@@ -25,6 +25,9 @@ public sealed class TraceSession
     readonly ArrayBufferWriter<byte> buffer = new(4096);
     readonly List<BlastEvent> blastEvents = [];
     readonly List<TapEvent> tapEvents = [];
+    // The boards as they were before the move being printed: the events say what changed, the trace prints whole layouts.
+    readonly BlastLayoutTracker blastLayouts = new();
+    readonly TapLayoutTracker tapLayouts = new();
     BlastBoard? blast;
     TapBoard? tap;
     bool tapIsLatest;
@@ -129,7 +132,7 @@ public sealed class TraceSession
                 Expect(args, "shoot COL");
                 int col = ParseInt(args[0], "COL");
                 var board = NeedBlast();
-                blastEvents.Clear();
+                BeginBlastMove(board);
                 BlastReply(w, board.Shoot(col, blastEvents));
                 break;
             }
@@ -138,7 +141,7 @@ public sealed class TraceSession
                 Expect(args, "hammer COL ROW");
                 int col = ParseInt(args[0], "COL"), row = ParseInt(args[1], "ROW");
                 var board = NeedBlast();
-                blastEvents.Clear();
+                BeginBlastMove(board);
                 BlastReply(w, board.Hammer(col, row, blastEvents));
                 break;
             }
@@ -147,7 +150,7 @@ public sealed class TraceSession
                 Expect(args, "bomb ROW");
                 int row = ParseInt(args[0], "ROW");
                 var board = NeedBlast();
-                blastEvents.Clear();
+                BeginBlastMove(board);
                 BlastReply(w, board.Bomb(row, blastEvents));
                 break;
             }
@@ -155,14 +158,13 @@ public sealed class TraceSession
             {
                 Expect(args, "revive");
                 var board = NeedBlast();
-                blastEvents.Clear();
+                BeginBlastMove(board);
                 BlastReply(w, board.Revive(blastEvents));
                 break;
             }
             case "swap":
                 Expect(args, "swap");
-                NeedBlast().SwapNext();
-                blastEvents.Clear();
+                BeginBlastMove(NeedBlast()).SwapNext();
                 BlastReply(w, true);
                 break;
             case "tap":
@@ -171,15 +173,14 @@ public sealed class TraceSession
                 Expect(args, command + " X Y");
                 int x = ParseInt(args[0], "X"), y = ParseInt(args[1], "Y");
                 var board = NeedTap();
-                tapEvents.Clear();
+                BeginTapMove(board);
                 bool ok = command == "tap" ? board.Tap(x, y, tapEvents) : board.Hammer(x, y, tapEvents);
                 TapReply(w, ok);
                 break;
             }
             case "refill":
                 Expect(args, "refill");
-                NeedTap().RefillMoves();
-                tapEvents.Clear();
+                BeginTapMove(NeedTap()).RefillMoves();
                 TapReply(w, true);
                 break;
             case "preview":
@@ -270,6 +271,20 @@ public sealed class TraceSession
         tapIsLatest = true;
     }
 
+    BlastBoard BeginBlastMove(BlastBoard board)
+    {
+        blastEvents.Clear();
+        blastLayouts.Reset(board);
+        return board;
+    }
+
+    TapBoard BeginTapMove(TapBoard board)
+    {
+        tapEvents.Clear();
+        tapLayouts.Reset(board);
+        return board;
+    }
+
     BlastBoard NeedBlast() => blast ?? throw new CommandError("no blast board: start one with blast, level or restore");
 
     TapBoard NeedTap() => tap ?? throw new CommandError("no tap board: start one with tapboard or restore");
@@ -292,7 +307,7 @@ public sealed class TraceSession
     {
         w.WriteStartObject();
         w.WriteBoolean("ok", ok);
-        TraceJson.BlastEvents(w, blastEvents);
+        TraceJson.BlastEvents(w, blastEvents, blastLayouts);
         w.WriteEndObject();
     }
 
@@ -300,7 +315,7 @@ public sealed class TraceSession
     {
         w.WriteStartObject();
         w.WriteBoolean("ok", ok);
-        TraceJson.TapEvents(w, tapEvents);
+        TraceJson.TapEvents(w, tapEvents, tapLayouts);
         w.WriteEndObject();
     }
 

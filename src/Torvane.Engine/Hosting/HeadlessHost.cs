@@ -36,6 +36,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The last frame's draw list.</summary>
     public UI.DrawList DrawList { get; } = new();
 
+    readonly UI.FrameDamage _damage = new();
+
+    /// <summary>Whether the last frame changed the picture (a window would have drawn it), and the part it changed.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <inheritdoc cref="LastFrameDrawn"/>
+    public Rect LastDamage { get; private set; }
+
     /// <summary>Frame statistics, when the caller attached a recorder.</summary>
     public PerfRecorder? Perf { get; set; }
 
@@ -61,10 +69,21 @@ public sealed class HeadlessHost : IDisposable
         Perf?.BeginFrame();
         World.Update(FrameStep);
         Perf?.EndUpdate();
-        if (BuildDrawList) UI.Renderer.Build(DrawList);
-        Perf?.EndFrame();
+        // Without a draw list there is nothing to compare: every frame counts as drawn, as before.
+        LastFrameDrawn = true;
+        LastDamage = new Rect(0, 0, Screen.Width, Screen.Height);
+        if (BuildDrawList)
+        {
+            UI.Renderer.Build(DrawList);
+            LastFrameDrawn = _damage.Compare(DrawList, Screen.Width, Screen.Height, out Rect damage);
+            LastDamage = damage;
+        }
+        Perf?.EndFrame(LastFrameDrawn, Share(LastDamage));
         if (Time.FrameCount == 1) PerfRecorder.Milestone("firstFrame");
     }
+
+    /// <summary>The share of the window's pixels in <paramref name="r"/>.</summary>
+    internal static double Share(Rect r) => Screen.Width > 0 && Screen.Height > 0 ? r.Width * (double)r.Height / ((double)Screen.Width * Screen.Height) : 0;
 
     // ---- window ----
 

@@ -98,10 +98,11 @@ public sealed class PerfRecorder
     /// <summary>Says what the current frame builds (a screen or a dialog), for the report of the longest frame after home. Main thread.</summary>
     public static void Building(string what) => _building = what;
 
-    readonly float[] _update, _draw, _interval;
+    readonly float[] _update, _draw, _interval, _redrawn;
     readonly long[] _bytes;
-    readonly bool[] _played;
+    readonly bool[] _played, _drawn;
     int _count;
+    bool _lastDrawn;
     long _t0, _t1, _b0, _lastEnd = -1;
     readonly int[] _gc0 = new int[3];
     bool _gcFrom;
@@ -134,6 +135,8 @@ public sealed class PerfRecorder
         _interval = new float[capacity];
         _bytes = new long[capacity];
         _played = new bool[capacity];
+        _drawn = new bool[capacity];
+        _redrawn = new float[capacity];
     }
 
     /// <summary>Frames to leave out at the start (start-up work is not an idle frame).</summary>
@@ -197,7 +200,11 @@ public sealed class PerfRecorder
 
     public void EndUpdate() => _t1 = Stopwatch.GetTimestamp();
 
-    public void EndFrame()
+    /// <summary>
+    /// Ends the frame: <paramref name="drawn"/> false when nothing in it changed and the window was left as it was;
+    /// <paramref name="redrawn"/> is the share of the window's pixels it drew again.
+    /// </summary>
+    public void EndFrame(bool drawn = true, double redrawn = 1)
     {
         long t2 = Stopwatch.GetTimestamp();
         long b = GC.GetAllocatedBytesForCurrentThread() - _b0;
@@ -221,8 +228,13 @@ public sealed class PerfRecorder
                 _longestFrame = _seen;
             }
         }
+        bool afterDrawn = _lastDrawn;
+        _lastDrawn = drawn;
         if (_seen++ < Warmup || _count >= _update.Length) return;
-        _interval[_count] = lastEnd < 0 ? 0 : (float)Stopwatch.GetElapsedTime(lastEnd, t2).TotalMilliseconds;
+        // From one drawn frame to the next when no frame between was left undrawn: what the eye sees of the pace.
+        _interval[_count] = !drawn || !afterDrawn ? float.NaN : lastEnd < 0 ? 0 : (float)Stopwatch.GetElapsedTime(lastEnd, t2).TotalMilliseconds;
+        _drawn[_count] = drawn;
+        _redrawn[_count] = drawn ? (float)redrawn : float.NaN;
         _update[_count] = (float)Stopwatch.GetElapsedTime(_t0, _t1).TotalMilliseconds;
         _draw[_count] = (float)Stopwatch.GetElapsedTime(_t1, t2).TotalMilliseconds;
         _bytes[_count] = b;
@@ -236,8 +248,23 @@ public sealed class PerfRecorder
     public Summary DrawMs => Summarise(Pick(_draw, null));
     public Summary BytesPerFrame => Summarise(Pick(_bytes, null));
 
-    /// <summary>Milliseconds from the end of the frame before to the end of each frame: 16.7 at 60 Hz, more when one was missed.</summary>
+    /// <summary>
+    /// Milliseconds from the end of the frame before to the end of each frame, both drawn: 16.7 at 60 Hz, more when one
+    /// was missed.
+    /// </summary>
     public Summary IntervalMs => Summarise(Pick(_interval, null));
+
+    /// <summary>Recorded frames that drew (<paramref name="drawn"/>) or were left as the frame before; of playback or idle frames only when given.</summary>
+    public int FramesDrawn(bool drawn, bool? playback = null)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            if (_drawn[i] == drawn && (playback == null || _played[i] == playback)) n++;
+        return n;
+    }
+
+    /// <summary>The mean share of the window's pixels a drawn frame drew again (1 for whole frames).</summary>
+    public double RedrawnShare => Summarise(Pick(_redrawn, null)).Mean;
 
     /// <summary>Frames recorded during playback (<paramref name="playback"/> true) or outside it.</summary>
     public int FramesOf(bool playback) => Pick(_update, playback).Length;
@@ -251,7 +278,12 @@ public sealed class PerfRecorder
     {
         var picked = new List<double>(_count);
         for (int i = 0; i < _count; i++)
-            if (playback == null || _played[i] == playback) picked.Add(samples[i].ToDouble(CultureInfo.InvariantCulture));
+        {
+            if (playback != null && _played[i] != playback) continue;
+            double v = samples[i].ToDouble(CultureInfo.InvariantCulture);
+            // A frame that has no such figure (an undrawn frame's interval) is left out.
+            if (!double.IsNaN(v)) picked.Add(v);
+        }
         return picked.ToArray();
     }
 
@@ -275,6 +307,7 @@ public sealed class PerfRecorder
             sb.Append(inv, $"{indent}\"{name}\": {{ \"unit\": \"{unit}\", \"median\": {s.Median:0.####}, \"p99\": {s.P99:0.####}, \"max\": {s.Max:0.####}, \"mean\": {s.Mean:0.####} }}{(last ? "" : ",")}\n");
         sb.Append("{\n");
         sb.Append(inv, $"  \"frames\": {_count},\n  \"warmupFrames\": {Math.Min(_seen, Warmup)},\n");
+        sb.Append(inv, $"  \"framesDrawn\": {FramesDrawn(true)},\n  \"framesSkipped\": {FramesDrawn(false)},\n  \"redrawnShare\": {RedrawnShare:0.####},\n");
         S("  ", "update", UpdateMs, "ms");
         S("  ", "draw", DrawMs, "ms");
         S("  ", "interval", IntervalMs, "ms");
@@ -282,6 +315,7 @@ public sealed class PerfRecorder
         foreach (bool playback in new[] { true, false })
         {
             sb.Append(inv, $"  \"{(playback ? "playback" : "idle")}\": {{\n    \"frames\": {FramesOf(playback)},\n");
+            sb.Append(inv, $"    \"framesDrawn\": {FramesDrawn(true, playback)},\n    \"framesSkipped\": {FramesDrawn(false, playback)},\n");
             S("    ", "update", UpdateMsOf(playback), "ms");
             S("    ", "draw", DrawMsOf(playback), "ms");
             S("    ", "interval", IntervalMsOf(playback), "ms");

@@ -68,75 +68,136 @@ internal static unsafe class GlyphAtlas
             if (found.Page != null) found.Page.LastUsed = Time.FrameCount;
             return found.Entry;
         }
-        Entry e = Rasterise(font, glyph, size, outlineQuarterPx, out Page? page);
-        Entries[key] = (e, page);
-        if (page == null) return e;
-        page.Keys.Add(key);
-        page.LastUsed = Time.FrameCount;
-        return e;
+        return Place(key, Bitmap.Make(font, glyph, size, outlineQuarterPx, own: false));
     }
 
     /// <summary>Whether the glyph is in the atlas at that size and outline (rasterised, or known to be empty).</summary>
     public static bool Has(Font font, int glyph, int size, int outlineQuarterPx) =>
         Entries.ContainsKey(new Key(font.Id, glyph, size, outlineQuarterPx));
 
-    static Entry Rasterise(Font font, int glyph, int size, int outlineQuarterPx, out Page? page)
+    // Glyphs asked for ahead (Want), being rasterised on pool threads, and the ones done, placed by the main thread.
+    static readonly HashSet<Key> Wanted = new();
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(Key Key, Bitmap Bitmap)> Done = new();
+
+    /// <summary>
+    /// True when the glyph is in the atlas; otherwise false, and it is rasterised on a pool thread and placed in a
+    /// coming frame (<see cref="PlaceDone"/>): the frame that asks does no rasterising of its own.
+    /// </summary>
+    public static bool Want(Font font, int glyph, int size, int outlineQuarterPx)
     {
-        page = null;
-        float scale = font.EmScale * size;
-        int w, h, xo, yo;
-        byte* bmp = null;
-        byte[]? field = null;
-        float outline = outlineQuarterPx / 4f;
-        float distScale = 1;
-        if (outlineQuarterPx <= 0)
+        var key = new Key(font.Id, glyph, size, outlineQuarterPx);
+        if (Entries.TryGetValue(key, out var found))
         {
-            bmp = stbtt_GetGlyphBitmap(font.Info, scale, scale, glyph, &w, &h, &xo, &yo);
+            if (found.Page != null) found.Page.LastUsed = Time.FrameCount;
+            return true;
         }
-        else
+        if (Wanted.Add(key))
+            ThreadPool.UnsafeQueueUserWorkItem(static w => Done.Enqueue((w.key, Bitmap.Make(w.font, w.key.Glyph, w.key.Size, w.key.OutlineQuarterPx, own: true))), (font, key), preferLocal: false);
+        return false;
+    }
+
+    /// <summary>Puts the glyphs rasterised on pool threads into the atlas; each frame, before it draws.</summary>
+    public static void PlaceDone()
+    {
+        while (Done.TryDequeue(out var d))
         {
-            int padding = (int)MathF.Ceiling(outline) + 2;
-            distScale = 127f / padding;
-            field = GlyphSdf.Render(font.Info, scale, glyph, padding, 128, distScale, out w, out h, out xo, out yo);
+            Wanted.Remove(d.Key);
+            if (!Entries.ContainsKey(d.Key)) Place(d.Key, d.Bitmap);
         }
-        if ((bmp == null && field == null) || w <= 0 || h <= 0)
+    }
+
+    /// <summary>
+    /// One glyph's coverage (the fill) or outline alpha, made on any thread: in an array of its own when
+    /// <c>own</c>, else in the calling thread's scratch (valid until its next call), so that rasterising in the frame
+    /// allocates nothing.
+    /// </summary>
+    internal struct Bitmap
+    {
+        public int W, H, XOff, YOff;
+        public byte[]? Alpha;
+
+        [ThreadStatic] static byte[]? _scratch;
+
+        static byte[] Buffer(int n, bool own)
         {
-            if (bmp != null) stbtt_FreeBitmap(bmp, null);
-            return default;
+            if (own) return new byte[n];
+            if (_scratch == null || _scratch.Length < n) _scratch = new byte[Math.Max(n, 4096)];
+            return _scratch;
         }
-        try
+
+        public static Bitmap Make(Font font, int glyph, int size, int outlineQuarterPx, bool own)
         {
-            if (!Reserve(w, h, out page, out int px, out int py)) return default;
+            var b = new Bitmap();
+            float scale = font.EmScale * size;
+            int w, h, xo, yo;
+            float outline = outlineQuarterPx / 4f;
+            if (outlineQuarterPx <= 0)
+            {
+                byte* bmp = stbtt_GetGlyphBitmap(font.Info, scale, scale, glyph, &w, &h, &xo, &yo);
+                if (bmp == null) return b;
+                try
+                {
+                    if (w > 0 && h > 0)
+                    {
+                        b.Alpha = Buffer(w * h, own);
+                        new ReadOnlySpan<byte>(bmp, w * h).CopyTo(b.Alpha);
+                    }
+                }
+                finally
+                {
+                    stbtt_FreeBitmap(bmp, null);
+                }
+            }
+            else
+            {
+                int padding = (int)MathF.Ceiling(outline) + 2;
+                float distScale = 127f / padding;
+                byte[]? field = GlyphSdf.Render(font.Info, scale, glyph, padding, 128, distScale, out w, out h, out xo, out yo);
+                if (field == null || w <= 0 || h <= 0) return b;
+                byte[] alpha = Buffer(w * h, own);
+                for (int i = 0; i < w * h; i++)
+                {
+                    float dist = (128 - field[i]) / distScale; // pixels outside the edge, negative inside
+                    alpha[i] = (byte)(Math.Clamp(outline + 0.5f - dist, 0f, 1f) * 255f);
+                }
+                b.Alpha = alpha;
+            }
+            (b.W, b.H, b.XOff, b.YOff) = (w, h, xo, yo);
+            return b;
+        }
+    }
+
+    static Entry Place(Key key, Bitmap b)
+    {
+        Entry e = default;
+        Page? page = null;
+        if (b.Alpha != null && b.W > 0 && b.H > 0 && Reserve(b.W, b.H, out page, out int px, out int py))
+        {
             byte[] pixels = page.Texture.Pixels;
-            for (int y = 0; y < h; y++)
+            for (int y = 0; y < b.H; y++)
             {
                 int row = ((py + y) * PageSize + px) * 4;
-                for (int x = 0; x < w; x++)
+                for (int x = 0; x < b.W; x++)
                 {
-                    byte v = field != null ? field[y * w + x] : bmp[y * w + x];
-                    byte a = v;
-                    if (outlineQuarterPx > 0)
-                    {
-                        float dist = (128 - v) / distScale; // pixels outside the edge, negative inside
-                        a = (byte)(Math.Clamp(outline + 0.5f - dist, 0f, 1f) * 255f);
-                    }
                     int o = row + x * 4;
                     pixels[o] = 255;
                     pixels[o + 1] = 255;
                     pixels[o + 2] = 255;
-                    pixels[o + 3] = a;
+                    pixels[o + 3] = b.Alpha[y * b.W + x];
                 }
             }
             // The gap around the glyph goes up too: on a reused page it still holds an old glyph on the GPU, which the
             // filtering at the glyph's edge would blend in.
             int gx = Math.Max(0, px - 1), gy = Math.Max(0, py - 1);
-            page.Texture.ApplyRegion(gx, gy, Math.Min(PageSize, px + w + 1) - gx, Math.Min(PageSize, py + h + 1) - gy);
-            return new Entry { Page = page.Texture, X = px, Y = py, W = w, H = h, XOff = xo, YOff = yo };
+            page.Texture.ApplyRegion(gx, gy, Math.Min(PageSize, px + b.W + 1) - gx, Math.Min(PageSize, py + b.H + 1) - gy);
+            e = new Entry { Page = page.Texture, X = px, Y = py, W = b.W, H = b.H, XOff = b.XOff, YOff = b.YOff };
         }
-        finally
-        {
-            if (bmp != null) stbtt_FreeBitmap(bmp, null);
-        }
+        else page = null;
+        Entries[key] = (e, page);
+        if (page == null) return e;
+        page.Keys.Add(key);
+        page.LastUsed = Time.FrameCount;
+        return e;
     }
 
     /// <summary>
@@ -205,6 +266,8 @@ internal static unsafe class GlyphAtlas
     public static void Clear()
     {
         Entries.Clear();
+        Wanted.Clear();
+        while (Done.TryDequeue(out _)) { }
         Pages.Clear();
         _current = null;
         _x = _y = 1;

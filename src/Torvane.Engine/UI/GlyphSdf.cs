@@ -13,21 +13,27 @@ namespace Torvane.Engine.UI;
 /// saturates (any edge farther away is farther than the distance that decides the byte). What is computed for an edge
 /// is the same arithmetic in the same order, so the bytes are the same; a test compares them over the font's glyphs.
 /// </para>
-/// Main thread (scratch buffers are shared).
+/// Any thread (each has its own scratch buffers).
 /// </summary>
 internal static unsafe class GlyphSdf
 {
     const float Huge = 999999f;
 
-    static float[] _coords = new float[64];
-    static float[] _boxes = new float[128];
-    static int[] _rowNear = new int[64];
-    static stbtt_vertex[] _rowEdges = new stbtt_vertex[64];
-    static byte[] _out = new byte[4096];
+    [ThreadStatic] static float[]? _coordsOf;
+    [ThreadStatic] static float[]? _boxesOf;
+    [ThreadStatic] static int[]? _rowNearOf;
+    [ThreadStatic] static stbtt_vertex[]? _rowEdgesOf;
+    [ThreadStatic] static byte[]? _outOf;
+
+    static float[] _coords { get => _coordsOf ??= new float[64]; set => _coordsOf = value; }
+    static float[] _boxes { get => _boxesOf ??= new float[128]; set => _boxesOf = value; }
+    static int[] _rowNear { get => _rowNearOf ??= new int[64]; set => _rowNearOf = value; }
+    static stbtt_vertex[] _rowEdges { get => _rowEdgesOf ??= new stbtt_vertex[64]; set => _rowEdgesOf = value; }
+    static byte[] _out { get => _outOf ??= new byte[4096]; set => _outOf = value; }
 
     /// <summary>
     /// The field of <paramref name="glyph"/> at <paramref name="scale"/> with <paramref name="padding"/> pixels around
-    /// it, in a shared buffer (valid until the next call), and its size and offset; null when the glyph is empty.
+    /// it, in a buffer of the calling thread (valid until its next call), and its size and offset; null when the glyph is empty.
     /// </summary>
     public static byte[]? Render(stbtt_fontinfo info, float scale, int glyph, int padding, byte onedge, float pixelDistScale,
         out int width, out int height, out int xoff, out int yoff)
@@ -73,6 +79,7 @@ internal static unsafe class GlyphSdf
         if (_rowEdges.Length < 2 * n) _rowEdges = new stbtt_vertex[2 * n];
         float[] pre = _coords;
         float[] box = _boxes;
+        int[] rowNear = _rowNear;
 
         // Per edge, as stbtt_GetGlyphSDF precomputes it: 1 / length of a line, 1 / |b|² of a curve.
         for (int i = 0, j = n - 1; i < n; j = i++)
@@ -140,7 +147,7 @@ internal static unsafe class GlyphSdf
                 for (int i = 0; i < n; i++)
                 {
                     int k = i * 4;
-                    if (sy > box[k + 1] && sy < box[k + 3]) _rowNear[near++] = i;
+                    if (sy > box[k + 1] && sy < box[k + 3]) rowNear[near++] = i;
                 }
                 for (int x = ix0; x < ix1; ++x)
                 {
@@ -150,7 +157,7 @@ internal static unsafe class GlyphSdf
                     float minDist = Huge;
                     for (int m = 0; m < near; m++)
                     {
-                        int i = _rowNear[m];
+                        int i = rowNear[m];
                         int k = i * 4;
                         if (sx <= box[k] || sx >= box[k + 2]) continue;
                         minDist = EdgeDistance(verts, i, pre[i], sx, sy, scaleX, scaleY, minDist, roots);

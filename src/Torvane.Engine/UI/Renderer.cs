@@ -16,6 +16,7 @@ public static class Renderer
 
     public static void Build(DrawList list)
     {
+        GlyphAtlas.PlaceDone();
         list.Clear();
         list.ClearColor = Screen.ClearColor;
         if (Preparing.Count > 0) list.Prepare.Add(Preparing.Dequeue());

@@ -56,6 +56,15 @@ public sealed class Text : Graphic
 
     public Color OutlineColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// For a text that zooms, punches and fades as an effect (a pop-up word, a banner, a floating score): its glyphs
+    /// are rasterised once, for the size it rests at (its node unscaled) rounded up to a coarse step, and drawn scaled
+    /// from there for its whole life, whatever its animation does. The rasterising is done on a pool thread: the
+    /// text shows from the frame its glyphs are ready (the next one, as a rule), so no frame of the effect waits for
+    /// it. Effects of nearby sizes share their glyphs; a new font size (a longer text shrunk to fit) rasterises once more.
+    /// </summary>
+    public bool RasterOnce { get; set; }
+
     Font UsedFont => _font ?? Font.Default;
 
     TextSettings Settings => new(UsedFont, _size, _autoSize, _min, _max, _wrap, _overflow, _maxLines, _lineSpacing, _margins, _align, _valign);
@@ -148,6 +157,7 @@ public sealed class Text : Graphic
         if (px < 1f) return;
         Font font = UsedFont;
         int raster = Raster(px, layout, font);
+        if (RasterOnce && !Ready(raster, layout, font)) return;
         float k = fontSize / raster;
         bool snap = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && MathF.Abs(px - raster) < 0.01f;
         Rect r = Node.Rect;
@@ -157,6 +167,18 @@ public sealed class Text : Graphic
     }
 
     int _raster, _rasterWanted, _settleFrames;
+    float _rasterFontSize;
+
+    /// <summary>Raster steps of a text drawn from one raster: a quarter apart, so a word drawn from one is at most a quarter off its size.</summary>
+    internal static int OnceRaster(float px)
+    {
+        int raster = GlyphAtlas.RasterSize(px);
+        if (raster <= 16) return raster;
+        // The smallest step of 16 x 1.25^n at or above the size: drawn scaled down, never blown up.
+        float step = 16;
+        while (step < px - 0.01f) step *= 1.25f;
+        return GlyphAtlas.RasterSize(step);
+    }
 
     /// <summary>The raster size the text was last drawn at (0 before it was drawn).</summary>
     internal int RasterInUse => _raster;
@@ -166,15 +188,29 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// The raster size to draw at. While the on-screen size keeps changing (a zoom or a punch) the last raster is kept
-    /// as long as it is within a quarter of the size wanted, so an animation rasterises a few sizes rather than every
-    /// step; once the wanted size has held for a few frames it is drawn at exactly that size again. A first draw
-    /// starts, the same way, from a size whose glyphs the atlas holds already, when one is that near: a text that
-    /// first shows scaled (in a dialog's opening, on a breathing button) and was rasterised ahead at its own size
-    /// then rasterises nothing in that frame.
+    /// as long as the size wanted is within 40 % below it or 60 % above it, so an animation rasterises a few sizes
+    /// rather than every step, and a punch none; once the wanted size has held for a few frames it is drawn at exactly
+    /// that size again. A first draw starts, the same way, from a size whose glyphs the atlas holds already, when one
+    /// is that near: a text that first shows scaled (in a dialog's opening, on a breathing button) and was rasterised
+    /// ahead at its own size then rasterises nothing in that frame. An effect's text keeps one raster (<see cref="RasterOnce"/>).
     /// </summary>
     int Raster(float px, TextLayout layout, Font font)
     {
         const int SettleFrames = 6;
+        // A punch (a merge's, a press's) grows a text by up to about half for a few frames, swings back below its size
+        // and settles: drawn stretched from the raster it has, it rasterises nothing.
+        const float MaxStretch = 1.6f, MinStretch = 0.6f;
+        if (RasterOnce)
+        {
+            if (_raster == 0 || layout.FontSize != _rasterFontSize)
+            {
+                Vector2 own = Node.LocalScale;
+                float scale = MathF.Sqrt(MathF.Abs(own.X * own.Y));
+                _raster = OnceRaster(scale > 1e-3f ? px / scale : px);
+                _rasterFontSize = layout.FontSize;
+            }
+            return _raster;
+        }
         int want = GlyphAtlas.RasterSize(px);
         if (want == _raster)
         {
@@ -188,7 +224,7 @@ public sealed class Text : Graphic
             _raster = NearestHeld(want, layout, font);
             _settleFrames = 0;
         }
-        else if (MathF.Abs(want - _raster) > 0.25f * _raster || _settleFrames >= SettleFrames)
+        else if (want < MinStretch * _raster || want > MaxStretch * _raster || _settleFrames >= SettleFrames)
         {
             _raster = want;
             _settleFrames = 0;
@@ -206,6 +242,19 @@ public sealed class Text : Graphic
             if (d <= 0.25f * (want + d) && Holds(want + d, layout, font)) return want + d;
         }
         return want;
+    }
+
+    /// <summary>Whether every glyph is in the atlas at <paramref name="raster"/>; the missing ones are rasterised on a pool thread meanwhile.</summary>
+    bool Ready(int raster, TextLayout layout, Font font)
+    {
+        int outline = DrawnOutline(raster);
+        bool ready = true;
+        foreach (PlacedGlyph g in layout.Glyphs)
+        {
+            ready &= GlyphAtlas.Want(font, g.Glyph, raster, 0);
+            if (outline > 0) ready &= GlyphAtlas.Want(font, g.Glyph, raster, outline);
+        }
+        return ready;
     }
 
     bool Holds(int raster, TextLayout layout, Font font)

@@ -318,6 +318,7 @@ public sealed partial class BlastScreen
         for (int i = 0; i < events.Count; i++)
         {
             BlastEvent e = events[i];
+            layouts.Apply(e);
             switch (e.type)
             {
                 case BlastEventType.Land: yield return Land(e); break;
@@ -377,10 +378,13 @@ public sealed partial class BlastScreen
     {
         float highest = float.NaN;
         int drop = viewDrop;
+        // The playback's layout is at event `from` already; a copy walks on through the rest of the move.
+        ahead.CopyFrom(layouts);
         for (int i = from; i < events.Count; i++)
         {
+            if (i > from) ahead.Apply(events[i]);
             if (events[i].type is BlastEventType.CeilingDown or BlastEventType.CeilingUp) drop = events[i].drop;
-            foreach (Placement p in events[i].layout ?? [])
+            foreach (Placement p in ahead.Placements)
             {
                 if (p.id != id) continue;
                 float y = -(drop + p.row + 0.5f) * cell;
@@ -419,7 +423,7 @@ public sealed partial class BlastScreen
         }
         Reward(e.coins);
         RefreshHud();
-        ApplyLayout(e.layout, 0.1f);
+        ApplyLayout(0.1f);
         yield return new WaitSeconds(0.13f);
     }
 
@@ -466,7 +470,7 @@ public sealed partial class BlastScreen
         if (thawed.Length > 0) Sfx.Play(Sfx.Thaw);
 
         yield return new WaitSeconds(0.12f);
-        ApplyLayout(e.layout, 0.12f);
+        ApplyLayout(0.12f);
         yield return new WaitSeconds(0.1f);
     }
 
@@ -478,7 +482,7 @@ public sealed partial class BlastScreen
         Tweens.Complete(ceiling);
         ceiling.TweenSize(new Vector2(ceiling.SizeDelta.X, ceilingH + cell * viewDrop), 0.22f)
             .SetEase(down ? Ease.InQuad : Ease.OutCubic);
-        ApplyLayout(e.layout, 0.22f);
+        ApplyLayout(0.22f);
         if (!down)
         {
             Sfx.Play(Sfx.NewMax);
@@ -510,7 +514,7 @@ public sealed partial class BlastScreen
             Fx.Banner(screenFx, "BYE BYE " + UiKit.FormatBlock(e.exp - 1) + "!", UiSkin.Gold, 0.6f);
         Reward(e.coins);
         yield return new WaitSeconds(0.16f);
-        ApplyLayout(e.layout, 0.12f);
+        ApplyLayout(0.12f);
         yield return new WaitSeconds(0.13f);
     }
 

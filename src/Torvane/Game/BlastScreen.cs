@@ -49,6 +49,9 @@ public sealed partial class BlastScreen : GameScreen
     Image aimImage = null!, target = null!;
     Text crazyLabel = null!, scoreText = null!, bestText = null!, hintText = null!, hammerText = null!, bombText = null!;
     readonly Dictionary<int, BlockView> views = new();
+    // The board's cells as the playback has shown them so far (the events carry only what changed), and a copy that
+    // looks ahead through the rest of a move.
+    readonly BlastLayoutTracker layouts = new(), ahead = new();
     readonly Image[] stripes = new Image[BlastBoard.Cols];
     readonly Image[] pips = new Image[14];
     BlockView? shot;
@@ -98,6 +101,7 @@ public sealed partial class BlastScreen : GameScreen
         if (!TakeWatch()) ChooseBoard();
         Build();
         foreach (Placement p in board!.Layout()) AddView(p, float.NaN);
+        layouts.Reset(board);
         SpawnShot(false);
         shownScore = board.Score;
         RefreshHud();
@@ -420,9 +424,9 @@ public sealed partial class BlastScreen : GameScreen
     }
 
     /// <summary>Moves every view that has a placement to its cell and shows its value; kinds stay as they are.</summary>
-    void ApplyLayout(Placement[] layout, float seconds)
+    void ApplyLayout(float seconds)
     {
-        foreach (Placement p in layout)
+        foreach (Placement p in layouts.Placements)
         {
             if (!views.TryGetValue(p.id, out BlockView? v)) continue;
             v.SetExp(p.exp);

@@ -33,6 +33,9 @@ public sealed partial class TapScreen
     // One list for every operation: the board appends to it, the playback reads it until it ends.
     readonly List<TapEvent> events = new();
 
+    // The blocks as the playback has shown them so far: the events carry only what changed.
+    readonly TapLayoutTracker layouts = new();
+
     // ---- input ----
 
     /// <summary>A tap lifted at <paramref name="local"/> (field units from its lower-left corner).</summary>
@@ -182,6 +185,7 @@ public sealed partial class TapScreen
         for (int i = 0; i < list.Count; i++)
         {
             TapEvent e = list[i];
+            layouts.Apply(e);
             switch (e.type)
             {
                 case TapEventType.Tap:
@@ -204,7 +208,7 @@ public sealed partial class TapScreen
                     yield return AfterMerge;
                     break;
                 case TapEventType.Fall:
-                    ShowFall(e.layout);
+                    ShowFall(layouts.Placements);
                     yield return AfterFall;
                     break;
                 case TapEventType.Remove:
@@ -339,7 +343,7 @@ public sealed partial class TapScreen
     }
 
     /// <summary>Every block slides to its cell; new ones start above the board and the field clips them until they enter.</summary>
-    void ShowFall(TapPlacement[] layout)
+    void ShowFall(ReadOnlySpan<TapPlacement> layout)
     {
         bool added = false;
         foreach (TapPlacement p in layout)

@@ -93,6 +93,7 @@ public sealed partial class TapScreen : GameScreen
         board = TakeWatch() ?? RestoreOrNew();
         Build();
         foreach (TapPlacement p in board.Layout()) AddView(p.id, p.val, p.x, p.y);
+        layouts.Reset(board);
         RaiseCursor();
 
         RefreshHud();

@@ -17,6 +17,7 @@ public sealed class SfxTests : KitTest
     {
         var host = new Node("[App]");
         Sfx.Init(host);
+        Assert.True(Sfx.TakeSounds(wait: true));
         return host;
     }
 
@@ -108,6 +109,32 @@ public sealed class SfxTests : KitTest
         Assert.Null(Sfx.Clip("nope"));
         // Music is on in a fresh record: it started.
         Assert.True(Sfx.MusicSource.IsPlaying);
+    }
+
+    [Fact]
+    public void The_sounds_arrive_in_a_frame_after_Init_and_the_music_starts_then()
+    {
+        var host = new Node("[App]");
+        Sfx.Init(host);
+        // Init itself synthesises nothing: the music cannot have started yet.
+        Assert.False(Sfx.MusicSource!.IsPlaying);
+        for (int i = 0; i < 2000 && !Sfx.MusicSource.IsPlaying; i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(Sfx.MusicSource.IsPlaying);
+        Assert.Equal(14112, Sfx.Clip(Sfx.Merge)!.Samples.Length);
+    }
+
+    [Fact]
+    public void A_sound_played_before_the_sounds_arrived_waits_for_them_and_plays()
+    {
+        var host = new Node("[App]");
+        Sfx.Init(host);
+        Sfx.Play(Sfx.Click);
+        Assert.Equal(1, Sfx.NextVoice);
+        Assert.True(Sfx.Voices![0].IsPlaying);
     }
 
     [Fact]

@@ -197,6 +197,7 @@ public sealed class UiKitTests : KitTest
     public void Press_feedback_runs_at_full_speed_during_a_hit_stop_and_clicks_sound()
     {
         Sfx.Init(new Node("[Sound]"));
+        Sfx.TakeSounds(wait: true);
         Button b = UiKit.Button(Layer, "B", "B", UiSkin.Primary, null);
         b.Node.SizeDelta = new Vector2(300, 120);
         Host.Step();

@@ -225,6 +225,7 @@ public static class Fx
         Vector2 area = layer.Rect.Size;
         (size, float zoom) = FitWord(within ?? new Engine.Rect(0, -area.Y, area.X, area.Y), pos, text, size, MathF.Abs(tilt));
         Text w = UiKit.Text(layer, "Word", text, size);
+        w.RasterOnce = true;
         w.Color = colour;
         w.OutlineWidth = WordOutline;
         w.OutlineColor = Color.FromBytes(30, 10, 60);
@@ -326,6 +327,7 @@ public static class Fx
     static Text BannerLine(Node parent, string name, string value, float size, Color colour, float width, float room)
     {
         Text t = UiKit.Text(parent, name, value, size);
+        t.RasterOnce = true;
         t.Color = colour;
         t.OutlineWidth = BannerOutline;
         t.OutlineColor = Color.FromBytes(0, 0, 0, 200);

@@ -6,9 +6,9 @@ using Torvane.Meta;
 namespace Torvane.UI;
 
 /// <summary>
-/// Every sound effect and the music, synthesised once at launch, played through a fixed pool of 8 voices; the
-/// player's sound, music and vibration switches apply. A clip file "Audio/NAME" in the package replaces a recipe.
-/// Main thread.
+/// Every sound effect and the music, synthesised once at launch on a pool thread (off the way to the first frame)
+/// and registered in the frame they are done, played through a fixed pool of 8 voices; the player's sound, music and
+/// vibration switches apply. A clip file "Audio/NAME" in the package replaces a recipe. Main thread.
 /// </summary>
 public static class Sfx
 {
@@ -45,7 +45,11 @@ public static class Sfx
     internal static IReadOnlyList<AudioSource>? Voices => voices;
     internal static AudioSource? MusicSource => music;
 
-    /// <summary>Adds the voices and the music player to <paramref name="host"/> and synthesises every sound; once.</summary>
+    /// <summary>
+    /// Adds the voices and the music player to <paramref name="host"/> and starts synthesising every sound on a pool
+    /// thread; once. The sounds are registered, and the music started, in the first frame after they are done; a
+    /// sound asked for sooner waits for them.
+    /// </summary>
     public static void Init(Node host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -56,8 +60,34 @@ public static class Sfx
         music.Loop = true;
         music.Volume = MusicLevel;
         voices = v;
-        RegisterAll();
+        synthesis = Task.Run(SynthesiseAll);
+        host.AddComponent<SoundsArrive>();
+    }
+
+    static Task<(string Name, float[] Samples)[]>? synthesis;
+
+    /// <summary>Registers the sounds once they are synthesised, then starts the music as the settings say.</summary>
+    sealed class SoundsArrive : Component
+    {
+        protected override void Update()
+        {
+            if (TakeSounds(wait: false)) Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Registers the synthesised sounds when they are done (waiting for them when <paramref name="wait"/>) and applies
+    /// the music setting; true once they are registered.
+    /// </summary>
+    internal static bool TakeSounds(bool wait)
+    {
+        Task<(string Name, float[] Samples)[]>? task = synthesis;
+        if (task == null) return true;
+        if (!wait && !task.IsCompleted) return false;
+        synthesis = null;
+        foreach (var (name, samples) in task.GetAwaiter().GetResult()) Add(name, samples);
         ApplySettings();
+        return true;
     }
 
     /// <summary>The sound table, in order: each name with the recipe that synthesises it.</summary>
@@ -89,18 +119,20 @@ public static class Sfx
     // the whole table side by side, the recorded mix of a Debug build fell out of step with the game's clock).
     static readonly ParallelOptions Spread = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
 
-    /// <summary>Synthesises and registers the whole sound table, in order (the music, most of the work, spreads its pitches over a few threads).</summary>
-    internal static void RegisterAll()
+    /// <summary>The whole sound table synthesised, in order (the music, most of the work, spreads its pitches over a few threads). Any thread.</summary>
+    internal static (string Name, float[] Samples)[] SynthesiseAll()
     {
+        var all = new (string, float[])[Table.Length];
         unitBells = new Dictionary<float, double[]>();
         try
         {
-            foreach (var (name, recipe) in Table) Add(name, recipe());
+            for (int i = 0; i < Table.Length; i++) all[i] = (Table[i].Name, Table[i].Recipe());
         }
         finally
         {
             unitBells = null;
         }
+        return all;
     }
 
     static SaveData? Settings => SaveManager.Data;
@@ -118,6 +150,7 @@ public static class Sfx
     public static void Play(string name, float pitch = 1, float volume = 1)
     {
         if (voices == null || !(Settings?.soundOn ?? true)) return;
+        TakeSounds(wait: true);
         if (name == null || !clips.TryGetValue(name, out AudioClip? clip)) return;
         AudioSource voice = voices[nextVoice];
         nextVoice = (nextVoice + 1) % voices.Length;
@@ -133,7 +166,8 @@ public static class Sfx
     /// </summary>
     public static void ApplySettings()
     {
-        if (music == null) return;
+        // Before the sounds arrive there is no music to start: their arrival applies the settings.
+        if (music == null || synthesis != null) return;
         music.Volume = MusicLevel * Factor(Settings?.musicVolume);
         bool on = Settings?.musicOn ?? true;
         if (on && !music.IsPlaying)
@@ -169,7 +203,11 @@ public static class Sfx
         if (Settings?.vibrateOn ?? true) Haptics.Vibrate();
     }
 
-    public static AudioClip? Clip(string name) => name != null && clips.TryGetValue(name, out AudioClip? c) ? c : null;
+    public static AudioClip? Clip(string name)
+    {
+        TakeSounds(wait: true);
+        return name != null && clips.TryGetValue(name, out AudioClip? c) ? c : null;
+    }
 
     /// <summary>Registers a sound under <paramref name="name"/>: the packaged "Audio/NAME" when there is one, else the samples.</summary>
     public static void Add(string name, float[] samples)
@@ -218,7 +256,7 @@ public static class Sfx
     // While the table is synthesised, each pitch's bell before its gain is kept: the sequences strike the same
     // pitches again (half the bells' samples, the larger part of the table's time on the start-up's path). A sample
     // is the same to the bit, the same operations in the same order.
-    static Dictionary<float, double[]>? unitBells;
+    [ThreadStatic] static Dictionary<float, double[]>? unitBells;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double[] UnitBell(float hz, int n)
@@ -339,6 +377,7 @@ public static class Sfx
     /// <summary>Forgets voices, music and clips (the engine world they lived in is gone).</summary>
     internal static void ResetForTests()
     {
+        synthesis = null;
         clips.Clear();
         voices = null;
         music = null;

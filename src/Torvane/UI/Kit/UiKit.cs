@@ -263,6 +263,7 @@ public static class UiKit
     public static Text FloatText(Node parent, Vector2 pos, string value, float size, Color colour, float rise = FloatRise)
     {
         Text t = Text(parent, "Float", value, size);
+        t.RasterOnce = true;
         t.Color = colour;
         Node n = t.Node;
         n.AnchorMin = n.AnchorMax = new Vector2(0, 1);
