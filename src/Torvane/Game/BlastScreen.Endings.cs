@@ -311,6 +311,7 @@ public sealed partial class BlastScreen
 
     public override void OnBack()
     {
+        kept.Drop();
         if (controls != null)
         {
             controls.Leave();
@@ -327,6 +328,7 @@ public sealed partial class BlastScreen
     /// <summary>The pause window over a run in play; nothing on a finished board.</summary>
     void Pause()
     {
+        kept.Drop();
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
         UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
