@@ -311,7 +311,6 @@ public sealed partial class BlastScreen
 
     public override void OnBack()
     {
-        kept.Drop();
         if (controls != null)
         {
             controls.Leave();
@@ -328,7 +327,6 @@ public sealed partial class BlastScreen
     /// <summary>The pause window over a run in play; nothing on a finished board.</summary>
     void Pause()
     {
-        kept.Drop();
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
         UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());

@@ -653,7 +653,8 @@ public sealed partial class BlastScreen
     {
         if (board == null) return;
         if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
-        // Before this frame's own input, so that a newer press comes after it (and is kept in turn).
+        // Before this frame's own input, so that a newer press comes after it (and is kept in turn). Any window drops
+        // it: pause and Back open one, and so do the shop and an announcement.
         kept.Tick(ready: Idle && !UiModal.AnyOpen, drop: Watching || Finished || UiModal.AnyOpen);
         ReadActions();
         float t = (float)Time.RealTime;

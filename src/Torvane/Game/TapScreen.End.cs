@@ -120,7 +120,6 @@ public sealed partial class TapScreen
     /// <summary>The back key or button: disarms an armed hammer, else pauses a game in play; nothing on a finished board.</summary>
     public override void OnBack()
     {
-        kept.Drop();
         if (controls != null)
         {
             controls.Leave();
@@ -137,7 +136,6 @@ public sealed partial class TapScreen
     /// <summary>The pause dialog over a game in play; nothing on a finished board.</summary>
     void Pause()
     {
-        kept.Drop();
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
         UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());

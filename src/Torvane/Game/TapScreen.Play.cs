@@ -372,7 +372,8 @@ public sealed partial class TapScreen
     {
         if (board == null) return;
         if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
-        // Before this frame's own input, so that a newer press comes after it (and is kept in turn).
+        // Before this frame's own input, so that a newer press comes after it (and is kept in turn). Any window drops
+        // it: pause and Back open one, and so does the shop.
         kept.Tick(ready: Idle && !UiModal.AnyOpen, drop: Watching || board.Over || UiModal.AnyOpen);
         ReadActions();
         IdleHint();
