@@ -9,7 +9,7 @@ namespace Torvane.Game;
 /// it on pause, back, a dialog or a tool change, and once the run has ended. A move refused for any other reason
 /// than a running playback is not kept.
 /// </summary>
-public sealed class KeptMove(Func<Move, MoveResult> make, Action changed)
+internal sealed class KeptMove(Func<Move, MoveResult> make, Action changed)
 {
     /// <summary>The move waiting to be made, or null.</summary>
     public Move? Move { get; private set; }
