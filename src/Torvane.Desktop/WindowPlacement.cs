@@ -3,8 +3,11 @@ using Torvane.Engine;
 
 namespace Torvane.Desktop;
 
-/// <summary>Where the window was and how big it was when the game last closed: "window.json" in the data folder.</summary>
-public sealed record WindowPlacement(int X, int Y, int Width, int Height)
+/// <summary>
+/// Where the window was and how big it was when the game last closed, and whether it was in full screen then (the
+/// place and size are the window's own, to go back to when full screen is left): "window.json" in the data folder.
+/// </summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen = false)
 {
     public const string FileName = "window.json";
 
@@ -21,8 +24,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         {
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
             JsonElement r = doc.RootElement;
+            // A file from before full screen was remembered has no "fullScreen": it was windowed.
+            bool full = r.TryGetProperty("fullScreen", out JsonElement f) && f.GetBoolean();
             var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
-                r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
+                r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), full);
             return p.Width is >= MinSize and <= MaxSize && p.Height is >= MinSize and <= MaxSize ? p : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException
@@ -39,7 +44,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         try
         {
             Directory.CreateDirectory(dataDir);
-            File.WriteAllText(path, JsonSerializer.Serialize(new { x = X, y = Y, width = Width, height = Height }));
+            File.WriteAllText(path, JsonSerializer.Serialize(new { x = X, y = Y, width = Width, height = Height, fullScreen = FullScreen }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -185,7 +185,7 @@ public sealed partial class BlastScreen
         if (daily != null)
         {
             // No revive in a daily run: every player has the same chances.
-            result = PlayKit.DailyResult(daily, b.Score, newBest, Restart, ClearRun);
+            result = PlayKit.DailyResult(daily, b.Score, newBest, Restart, ClearRun, Code, WatchThisRun());
             return;
         }
         Action? revive = b.CanRevive ? Revive : null;
@@ -329,7 +329,7 @@ public sealed partial class BlastScreen
     {
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
         PlayKit.AddBoardCode(m, Code);
     }
 

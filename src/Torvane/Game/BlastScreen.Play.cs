@@ -23,6 +23,22 @@ public sealed partial class BlastScreen
     static readonly Color Frost = UiSkin.Hex("BFF3FF");
     static readonly Color CeilingDust = UiSkin.Hex("C9C4F0");
 
+    /// <summary>The first tutorial hint, in the words of the device in use.</summary>
+    public static readonly Prompt HintAim = new(
+        "Drag to aim, release to shoot.\nHit the same number to merge!",
+        "Left / Right to aim, Space to shoot.\nHit the same number to merge!",
+        "D-pad to aim, A to shoot.\nHit the same number to merge!");
+
+    public static readonly Prompt HintBomb = new(
+        "Tap a block to clear its whole row",
+        "Pick a block with the arrows, Space clears its whole row",
+        "Pick a block with the D-pad, A clears its whole row");
+
+    public static readonly Prompt HintHammer = new(
+        "Tap a block or stone to smash it",
+        "Pick a block or stone with the arrows, Space smashes it",
+        "Pick a block or stone with the D-pad, A smashes it");
+
     /// <summary>Where the keys or gamepad aim an armed tool: a column and a row of an existing block, or -1.</summary>
     int targetCol = -1, targetRow = -1;
 
@@ -205,8 +221,8 @@ public sealed partial class BlastScreen
         tool = which;
         PlayKit.ShowArmed(hammerButton, which == ToolHammer);
         PlayKit.ShowArmed(bombButton, which == ToolBomb);
-        if (which == ToolBomb) ShowHint("Tap a block to clear its whole row");
-        else if (which == ToolHammer) ShowHint("Tap a block or stone to smash it");
+        if (which == ToolBomb) ShowHint(HintBomb);
+        else if (which == ToolHammer) ShowHint(HintHammer);
         else
         {
             HideHint();
@@ -597,10 +613,10 @@ public sealed partial class BlastScreen
         if (!tutorial || tool != ToolNone) return;
         switch (board!.Shots)
         {
-            case 0: ShowHint("Drag to aim, release to shoot.\nHit the same number to merge!"); break;
-            case 1: ShowHint("Chain merges make combos\nand fill the CRAZY meter!"); break;
-            case 2 or 3: ShowHint("When the lights on top fill up,\nthe ceiling drops. Combos push it back!"); break;
-            case 4 or 5: ShowHint("Make the goal block to clear the level.\nGo crazy!"); break;
+            case 0: ShowHint(HintAim); break;
+            case 1: ShowHint(new Prompt("Chain merges make combos\nand fill the CRAZY meter!")); break;
+            case 2 or 3: ShowHint(new Prompt("When the lights on top fill up,\nthe ceiling drops. Combos push it back!")); break;
+            case 4 or 5: ShowHint(new Prompt("Make the goal block to clear the level.\nGo crazy!")); break;
             default:
                 tutorial = false;
                 HideHint();
@@ -608,11 +624,11 @@ public sealed partial class BlastScreen
         }
     }
 
-    void ShowHint(string text)
+    void ShowHint(Prompt text)
     {
         hintBox.Node.SetActive(true);
         hintBox.Node.SetAsLastSibling();
-        hintText.Value = text;
+        PromptText.Show(hintText, text);
     }
 
     void HideHint() => hintBox.Node.SetActive(false);

@@ -73,12 +73,13 @@ public sealed partial class BlastScreen : IReplayScreen
     {
         int level = LevelNumber;
         // Back from the replay to the ended run's window: a lost run is stored and shows it again; a won level is not.
-        Action back = !IsLevel ? () => App.I?.ShowBlast() : board!.Won ? () => App.I?.ShowHome() : () => App.I?.ShowLevel(level);
+        Action back = daily != null ? () => App.I?.ShowDaily(DailyMode.Blast)
+            : !IsLevel ? () => App.I?.ShowBlast() : board!.Won ? () => App.I?.ShowHome() : () => App.I?.ShowLevel(level);
         return tape.WatchAgain(board!.Score, board.Over, board.Won, back);
     }
 
-    /// <summary>The endless board's code ("E-" and its seed), when its seed is known.</summary>
-    string? Code => IsLevel ? null : tape.Code(ReplayMode.Endless);
+    /// <summary>The board's code: the daily board's date ("D-"), else the endless board's seed ("E-") when it is known.</summary>
+    string? Code => daily != null ? BoardCode.ForDaily(DailyMode.Blast, daily.Date) : IsLevel ? null : tape.Code(ReplayMode.Endless);
 
     public void Preview(Move move)
     {

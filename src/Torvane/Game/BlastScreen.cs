@@ -365,6 +365,7 @@ public sealed partial class BlastScreen : GameScreen
     {
         var slot = new Vector2(310, 150);
         Button swap = PlayKit.Slot(Node, "Swap", new Vector2(-330, 110), slot, OnSwap);
+        KeyCap.On(swap.Node, PlayActions.Blast, BlastAction.Swap);
         Node face = PlayKit.Face(swap);
         nextMini = BlockView.Create(face, NextBlock);
         UiKit.Place(nextMini.Node, new Vector2(0, 0.5f), new Vector2(84, 4), new Vector2(NextBlock, NextBlock));
@@ -374,6 +375,8 @@ public sealed partial class BlastScreen : GameScreen
         hammerText = PlayKit.ToolFace(hammerButton, "icon_hammer", 84, -88, new Vector2(150, 60));
         bombButton = PlayKit.Slot(Node, "Bomb", new Vector2(330, 110), slot, () => ToggleTool(ToolBomb));
         bombText = PlayKit.ToolFace(bombButton, "icon_bomb", 84, -88, new Vector2(150, 60));
+        KeyCap.On(hammerButton.Node, PlayActions.Blast, BlastAction.Hammer);
+        KeyCap.On(bombButton.Node, PlayActions.Blast, BlastAction.Bomb);
     }
 
     /// <summary>Creates and registers the view of a placement, at <paramref name="rowOverride"/> unless that is NaN.</summary>

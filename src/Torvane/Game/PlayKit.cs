@@ -227,15 +227,18 @@ public static class PlayKit
         Modals.Result(score, best, newBest, continueLabel, onContinue, onAgain, HomeClearing(clearRun));
 
     /// <summary>
-    /// The end-of-run dialog of a daily run: its score against the mode's best scored daily result, no continue,
-    /// and a line that says whether the run was scored (and for which date) or practice.
+    /// The end-of-run dialog of a daily run: its score against the mode's best scored daily result, no continue, a
+    /// line that says whether the run was scored (and for which date) or practice, and under it the board's code and
+    /// the Replay button.
     /// </summary>
-    public static UiModal DailyResult(DailyChallenge.Run run, long score, bool newBest, Action onAgain, Action clearRun)
+    public static UiModal DailyResult(DailyChallenge.Run run, long score, bool newBest, Action onAgain, Action clearRun,
+        string? code, Action? watch)
     {
         UiModal m = Result(score, DailyChallenge.Best(run.Mode), newBest, "", null, onAgain, clearRun);
         Text note = UiKit.Text(m.Content, "Daily", run.Practice ? TextPractice + "  -  not scored" : run.Title + "  -  scored", 34);
         note.Color = run.Practice ? UiSkin.Muted : UiSkin.Primary;
         UiKit.Place(note.Node, new Vector2(0.5f, 1), new Vector2(0, -335), new Vector2(680, 44));
+        AddResultExtras(m, code, watch, -412);
         return m;
     }
 
@@ -288,9 +291,8 @@ public static class PlayKit
     /// On an end-of-run window, in the free band under its texts: the board's code (when it has one) and a small
     /// Replay button (when the run's moves were kept). Nothing of the window moves.
     /// </summary>
-    public static void AddResultExtras(UiModal window, string? code, Action? watch)
+    public static void AddResultExtras(UiModal window, string? code, Action? watch, float y = -340)
     {
-        const float y = -340;
         if (code != null) AddCodeButton(window.Content, code, new Vector2(0.5f, 1), new Vector2(watch != null ? -130 : 0, y));
         AddReplayButton(window, new Vector2(code != null ? 240 : 0, y), watch);
     }

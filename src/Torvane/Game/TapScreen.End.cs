@@ -99,10 +99,12 @@ public sealed partial class TapScreen
             SaveRun();
         }
         // No paid continue in a daily run: every player has the same chances.
-        result = daily != null
-            ? PlayKit.DailyResult(daily, board.Score, newBest, Restart, ClearRun)
-            : PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
-        PlayKit.AddResultExtras(result, Code, WatchThisRun());
+        if (daily != null) result = PlayKit.DailyResult(daily, board.Score, newBest, Restart, ClearRun, Code, WatchThisRun());
+        else
+        {
+            result = PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
+            PlayKit.AddResultExtras(result, Code, WatchThisRun());
+        }
     }
 
     /// <summary>The paid continue: five moves again and play goes on; the offer does not come back on this screen.</summary>
@@ -138,7 +140,7 @@ public sealed partial class TapScreen
     {
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
         PlayKit.AddBoardCode(m, Code);
     }
 }

@@ -151,10 +151,15 @@ public sealed partial class TapScreen
     {
         hammering = on;
         PlayKit.ShowArmed(hammerButton, on);
-        hintText.Value = on ? TextSmash : "";
+        if (on) PromptText.Show(hintText, Smash);
+        else PromptText.Clear(hintText);
     }
 
-    /// <summary>The refill button: five moves again for coins; ignored while busy or when the game is over (its result offers the continue).</summary>
+    /// <summary>
+    /// The refill button: with moves left it asks first, since the moves are not gone yet; without the coins it says
+    /// so at once (and opens the shop) rather than ask a question it cannot honour. Ignored while busy or when the
+    /// game is over (its result offers the continue).
+    /// </summary>
     public void OnRefill()
     {
         if (board == null || busy || board.Over || Watching) return;
@@ -163,7 +168,14 @@ public sealed partial class TapScreen
             PlayKit.ToolsOff();
             return;
         }
-        Make(Move.Refill);
+        if (!MoveRules.CanRefill(board))
+        {
+            Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
+            return;
+        }
+        if (Inventory.Get(ItemIds.Coin) < Balance.TapRefillPrice) PlayKit.NotEnoughCoins();
+        // The move is asked again once confirmed: the board may have moved on while the question was open.
+        else Modals.Confirm("Refill", TextRefillQuestion, "Refill", UiSkin.Warning, () => Make(Move.Refill));
     }
 
     // ---- playback ----
@@ -220,11 +232,11 @@ public sealed partial class TapScreen
         else if (merged && !D.tutorialTapDone)
         {
             D.tutorialTapDone = true;
-            hintText.Value = TextTutorialDone;
+            PromptText.Clear(hintText, TextTutorialDone);
         }
         else if (!hammering && D.tutorialTapDone && board!.Taps > 3)
         {
-            hintText.Value = "";
+            PromptText.Clear(hintText);
         }
         RefreshHud();
         if (!Watching) SaveRun(soon: true);

@@ -1,4 +1,5 @@
 using Torvane.Core;
+using Torvane.Meta;
 using Torvane.Replays;
 using Torvane.UI;
 
@@ -63,11 +64,12 @@ public sealed partial class TapScreen : IReplayScreen
     {
         int n = size;
         // Back to the finished game, which is stored and shows its result again.
-        return tape.WatchAgain(board!.Score, board.Over, false, () => App.I?.ShowTap(n));
+        Action back = daily != null ? () => App.I?.ShowDaily(DailyMode.Tap) : () => App.I?.ShowTap(n);
+        return tape.WatchAgain(board!.Score, board.Over, false, back);
     }
 
-    /// <summary>The board's code ("T5-" or "T6-" and its seed), when its seed is known.</summary>
-    string? Code => tape.Code(Mode);
+    /// <summary>The board's code: the daily board's date ("DT-"), else "T5-" or "T6-" and its seed when it is known.</summary>
+    string? Code => daily != null ? BoardCode.ForDaily(DailyMode.Tap, daily.Date) : tape.Code(Mode);
 
     public void Preview(Move move)
     {

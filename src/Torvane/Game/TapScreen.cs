@@ -22,6 +22,17 @@ public sealed partial class TapScreen : GameScreen
     public const string TextTutorialDone = "Nice! Every merge gives a move back.";
     public const string TextSmash = "Tap a block to smash it";
     public const string TextMovesFull = "Moves are already full";
+    public static readonly string TextRefillQuestion =
+        "Refill moves for " + Balance.TapRefillPrice.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins?";
+
+    /// <summary>The first hint and the armed hammer's, in the words of the device in use.</summary>
+    public static readonly Prompt Tutorial = new(TextTutorial,
+        "Arrows to pick a block, Space to add 1.\nThree of the same number merge!",
+        "D-pad to pick a block, A to add 1.\nThree of the same number merge!");
+
+    public static readonly Prompt Smash = new(TextSmash,
+        "Pick a block with the arrows, Space smashes it",
+        "Pick a block with the D-pad, A smashes it");
 
     static readonly Vector2 Top = new(0.5f, 1);
     static readonly Vector2 TopRight = Vector2.One;
@@ -91,7 +102,7 @@ public sealed partial class TapScreen : GameScreen
         if (Watching) StartWatching();
         else
         {
-            if (!D.tutorialTapDone) hintText.Value = TextTutorial;
+            if (!D.tutorialTapDone) PromptText.Show(hintText, Tutorial);
             if (board.Over) ShowResult(false);
         }
     }
@@ -247,6 +258,8 @@ public sealed partial class TapScreen : GameScreen
         refill.Value = PlayKit.Price(Balance.TapRefillPrice);
         refill.Color = UiSkin.Gold;
         if (daily != null) PlayKit.ShowOff(refillButton, refill);
+        KeyCap.On(hammerButton.Node, PlayActions.Tap, TapAction.Hammer);
+        KeyCap.On(refillButton.Node, PlayActions.Tap, TapAction.Refill);
     }
 
     // ---- block views ----

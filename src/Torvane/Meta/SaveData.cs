@@ -12,6 +12,9 @@ public sealed class SaveData
 {
     public const int CurrentVersion = 1;
 
+    /// <summary>The top of <see cref="musicVolume"/> and <see cref="soundVolume"/>: full volume.</summary>
+    public const int MaxVolume = 100;
+
     public int version = CurrentVersion;
     public long updatedAtUnixMs;
     public int coins = Balance.StartCoins;
@@ -36,12 +39,15 @@ public sealed class SaveData
     public TapState? tapRun6;
     public bool tutorialBlastDone;
     public bool tutorialTapDone;
+    public bool howToPlaySeen;
     public string dailyDate = "";
     public int[] dailyProgress = new int[3];
     public bool[] dailyClaimed = new bool[3];
     public bool soundOn = true;
     public bool musicOn = true;
     public bool vibrateOn = true;
+    public int musicVolume = MaxVolume;
+    public int soundVolume = MaxVolume;
     public List<string> grantedTransactions = new();
     public List<PendingPurchase> pendingPurchases = new();
     public List<PendingRedeem> pendingRedeems = new();

@@ -349,6 +349,8 @@ public static class SaveManager
         d.bestTap6 = Math.Max(0, d.bestTap6);
         d.gamesPlayed = Math.Max(0, d.gamesPlayed);
         d.levelReached = Math.Clamp(d.levelReached, 1, LevelProgress.MaxLevel);
+        d.musicVolume = Math.Clamp(d.musicVolume, 0, SaveData.MaxVolume);
+        d.soundVolume = Math.Clamp(d.soundVolume, 0, SaveData.MaxVolume);
         for (int t = 0; t < DailyTasks.Count; t++)
             d.dailyProgress[t] = Math.Clamp(d.dailyProgress[t], 0, DailyTasks.Defs[t].target);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Torvane.Meta;
 
 namespace Torvane.Replays;
 
@@ -44,18 +45,27 @@ public static class ReplayModes
 }
 
 /// <summary>
-/// The short code of a board made from a seed: "E-" and the seed for an endless run, "T5-" or "T6-" for a tap board.
-/// A level's board is its number and has no code. Codes are read without regard to case or surrounding spaces.
+/// The short code of a board made from a seed: "E-" and the seed for an endless run, "T5-" or "T6-" for a tap board,
+/// and for a daily board its date: "D-" (blast) or "DT-" (tap) and yyyyMMdd, since the date makes its seed. A
+/// level's board is its number and has no code. Codes are read without regard to case or surrounding spaces; a daily
+/// code reads as the board it names (an endless or 5 x 5 board on that date's seed).
 /// </summary>
 public static class BoardCode
 {
-    // The daily boards get their prefixes here when they land, one entry each.
     static readonly (string Prefix, ReplayMode Mode)[] Prefixes =
     [
         ("E-", ReplayMode.Endless),
         ("T5-", ReplayMode.Tap5),
         ("T6-", ReplayMode.Tap6),
     ];
+
+    static readonly (string Prefix, DailyMode Mode)[] DailyPrefixes =
+    [
+        ("D-", DailyMode.Blast),
+        ("DT-", DailyMode.Tap),
+    ];
+
+    const string DailyDigits = "yyyyMMdd";
 
     /// <summary>The code of a board, or null for a mode whose boards have none (a level).</summary>
     public static string? For(ReplayMode mode, uint seed)
@@ -65,12 +75,32 @@ public static class BoardCode
         return null;
     }
 
-    /// <summary>Reads a code such as "E-1234567890" or "t5-42"; false for anything else.</summary>
+    /// <summary>The code of the daily board of <paramref name="mode"/> on <paramref name="date"/>.</summary>
+    public static string ForDaily(DailyMode mode, DateOnly date)
+    {
+        foreach (var (prefix, m) in DailyPrefixes)
+            if (m == mode) return prefix + date.ToString(DailyDigits, CultureInfo.InvariantCulture);
+        throw new ArgumentOutOfRangeException(nameof(mode));
+    }
+
+    /// <summary>Reads a code such as "E-1234567890", "t5-42" or "D-20250601"; false for anything else.</summary>
     public static bool TryParse(string? text, out ReplayMode mode, out uint seed)
     {
         mode = default;
         seed = 0;
         string s = (text ?? "").Trim();
+        foreach (var (prefix, m) in DailyPrefixes)
+        {
+            if (!s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
+            string digits = s[prefix.Length..];
+            if (digits.Length != DailyDigits.Length || !digits.All(char.IsAsciiDigit)
+                || !DateOnly.TryParseExact(digits, DailyDigits, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly date))
+                return false;
+            (mode, seed) = m == DailyMode.Blast
+                ? (ReplayMode.Endless, DailyChallenge.Seed(date))
+                : (ReplayMode.Tap5, DailyChallenge.TapSeed(date));
+            return true;
+        }
         foreach (var (prefix, m) in Prefixes)
         {
             if (!s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;

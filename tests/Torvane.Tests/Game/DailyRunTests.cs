@@ -63,6 +63,11 @@ public sealed class DailyBlastTests : BlastTest
         // Stored apart: the ordinary endless run's slot stays empty.
         Shoot(2);
         Assert.Equal((true, "2025-06-01", false, false), (Save.hasDailyRun, Save.dailyRunDate, Save.dailyRunPractice, Save.hasBlastRun));
+
+        // The board's code names the date, and its moves are kept under the daily slot.
+        Press(Key.Escape);
+        Assert.Equal("Board  D-20250601", TextOf(Windows + "/Modal_Paused/Panel/Content/BoardCode"));
+        Assert.Equal(("dailyRun", DailyChallenge.Seed(June1), 2), (Blast.Log!.Slot.Name, Blast.Log.Seed, Blast.Log.Moves.Count));
     }
 
     [Fact]
@@ -140,6 +145,8 @@ public sealed class DailyBlastTests : BlastTest
         long score = Board.Score;
         Press(Key.Escape);
         Click(Windows + "/Modal_Paused/Panel/Content/Restart");
+        Host.StepSeconds(0.3f);
+        Click(Windows + "/Modal_Restart/Panel/Content/Confirm");
         Host.Step();
         Settle();
 

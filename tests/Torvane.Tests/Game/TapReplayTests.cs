@@ -25,6 +25,8 @@ public sealed class TapReplayTests : TapTest
         Open(5);
         for (int i = 0; Board.Moves == 5; i++) TapAndSettle(i, 0);
         Click(Tap + "/Refill");
+        Host.StepSeconds(0.3f);
+        Click(Windows + "/Modal_Refill/Panel/Content/Confirm");
         Click(Tap + "/Hammer");
         TapAndSettle(1, 1);
         TapUntilOver();

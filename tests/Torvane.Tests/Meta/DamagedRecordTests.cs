@@ -29,7 +29,7 @@ public partial class DamagedRecordTests : MetaTest
     const string Good = """{"version":1,"updatedAtUnixMs":1710000000000,"coins":1234,"hammers":5,"bombs":6,"level":4,"xp":100,"bestBlast":9000,"bestBlastExp":11,"bestTap5":400,"bestTap6":500,"gamesPlayed":12,"levelReached":3,"levelStars":[3,2],"hasLevelRun":true,"levelRun":""" + BlastRun + ""","hasBlastRun":true,"blastRun":"""
         + BlastRun + ""","hasTapRun5":true,"tapRun5":""" + TapRun
         + ""","hasTapRun6":true,"tapRun6":""" + TapRun6
-        + ""","tutorialBlastDone":true,"tutorialTapDone":true,"dailyDate":"2024-03-09","dailyProgress":[4,1,0],"dailyClaimed":[false,true,false],"soundOn":false,"musicOn":false,"vibrateOn":false,"grantedTransactions":["t1","t2"],"pendingPurchases":["""
+        + ""","tutorialBlastDone":true,"tutorialTapDone":true,"howToPlaySeen":true,"dailyDate":"2024-03-09","dailyProgress":[4,1,0],"dailyClaimed":[false,true,false],"soundOn":false,"musicOn":false,"vibrateOn":false,"musicVolume":40,"soundVolume":70,"grantedTransactions":["t1","t2"],"pendingPurchases":["""
         + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + """],"hasDailyRun":true,"dailyRun":""" + BlastRun
         + ""","dailyRunDate":"2024-03-08","dailyRunPractice":true,"hasDailyTapRun":true,"dailyTapRun":""" + TapRun
         + ""","dailyTapRunDate":"2024-03-09","dailyTapRunPractice":true,"dailyResults":[""" + D1 + "," + D2
@@ -126,6 +126,9 @@ public partial class DamagedRecordTests : MetaTest
         { "blockCounts", "[-1,2]", """{"blockCounts":[0,2]}""", "" },
         { "merges", "-3", """{"merges":0}""", "" },
         { "dailyStreak", "9", """{"dailyStreak":9,"bestDailyStreak":9}""", "" },
+        { "musicVolume", "250", """{"musicVolume":100}""", "" },
+        { "soundVolume", "-20", """{"soundVolume":0}""", "" },
+        { "soundVolume", "\"loud\"", """{"soundVolume":100}""", "soundVolume" },
     };
 
     [Theory]

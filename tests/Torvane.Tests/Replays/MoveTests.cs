@@ -1,3 +1,4 @@
+using Torvane.Meta;
 using Torvane.Replays;
 
 namespace Torvane.Tests.Replays;
@@ -81,4 +82,24 @@ public sealed class MoveTests
 
     [Fact]
     public void A_level_board_has_no_code() => Assert.Null(BoardCode.For(ReplayMode.Level, 7));
+
+    [Theory]
+    [InlineData(DailyMode.Blast, "D-20250601", ReplayMode.Endless)]
+    [InlineData(DailyMode.Tap, "DT-20250601", ReplayMode.Tap5)]
+    public void A_daily_board_code_names_its_date_and_reads_as_that_dates_board(DailyMode daily, string code, ReplayMode mode)
+    {
+        var june1 = new DateOnly(2025, 6, 1);
+        uint seed = daily == DailyMode.Blast ? DailyChallenge.Seed(june1) : DailyChallenge.TapSeed(june1);
+        Assert.Equal(code, BoardCode.ForDaily(daily, june1));
+        Assert.True(BoardCode.TryParse(" " + code.ToLowerInvariant(), out ReplayMode m, out uint s));
+        Assert.Equal((mode, seed), (m, s));
+    }
+
+    [Theory]
+    [InlineData("D-2025061")]
+    [InlineData("D-20250230")]
+    [InlineData("DT-202506011")]
+    [InlineData("D-2025-06-01")]
+    [InlineData("D-")]
+    public void A_daily_code_needs_a_real_date_of_eight_digits(string text) => Assert.False(BoardCode.TryParse(text, out _, out _));
 }

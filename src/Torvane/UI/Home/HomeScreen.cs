@@ -10,7 +10,7 @@ namespace Torvane.UI;
 
 /// <summary>
 /// The hub every mode starts from: the blast card (campaign level and endless run), the tap card (5 × 5 and 6 × 6)
-/// and the shop, tasks and gift-code entries. Built from the record each time it is shown; only the coin pill and
+/// and the shop, tasks, gift-code and how-to-play entries, and Quit. Built from the record each time it is shown; only the coin pill and
 /// the task dot follow changes while it is shown. Locked modes are greyed and explain themselves with a toast.
 /// </summary>
 public sealed class HomeScreen : GameScreen
@@ -33,7 +33,8 @@ public sealed class HomeScreen : GameScreen
 
     protected override void Start()
     {
-        Hud.TopBar(Node, null);
+        Node bar = Hud.TopBar(Node, null);
+        BuildQuit(bar);
         UiKit.Place(Hud.Level(Node).Node, new Vector2(0, 1), new Vector2(170, -190), new Vector2(250, 90));
         BuildLogo();
         BuildBlastCard();
@@ -45,6 +46,7 @@ public sealed class HomeScreen : GameScreen
         BuildDaily();
         Pill("Runs", "Runs", -300, () => App.I?.ShowRuns());
         Pill("Stats", "Stats", 0, () => App.I?.ShowStats());
+        BuildHowToPlay();
 
         Image dot = UiKit.Image(tasks, "Dot", UiSkin.Get().circle);
         dot.Color = UiSkin.Danger;
@@ -135,6 +137,40 @@ public sealed class HomeScreen : GameScreen
             six = UiKit.Button(card, "Play6", "6 x 6  Lv." + Num(unlockAt), UiSkin.Disabled,
                 () => Locked("Reach level " + Num(unlockAt) + " to unlock 6 x 6"), 52);
         UiKit.Place(six.Node, new Vector2(1, 0), new Vector2(-150, 90), new Vector2(280, 120));
+    }
+
+    /// <summary>Where the play screens have Back: the game closes as the window's close button closes it.</summary>
+    static void BuildQuit(Node bar)
+    {
+        Button quit = UiKit.Button(bar, "Quit", "Quit", UiSkin.Card, Application.Quit, 40);
+        UiKit.Place(quit.Node, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(150, 88));
+        // First in reading order, but a first Tab and Enter must not end the game.
+        quit.Node.AddComponent<FocusOnPurpose>();
+    }
+
+    /// <summary>
+    /// The how-to-play entry in the row between the tap card and the bottom entries. Until the player has opened it
+    /// once it is gold and breathes; nothing opens by itself.
+    /// </summary>
+    void BuildHowToPlay()
+    {
+        bool fresh = !SaveManager.Current.howToPlaySeen;
+        Button help = null!;
+        help = Pill("HowToPlay", "How to Play", 300, () =>
+        {
+            HowToPlay.Open();
+            // Seen now: the entry stops calling.
+            if (help.Node.GetComponent<Breathe>() is { } breathing)
+            {
+                breathing.Destroy();
+                Tweens.Kill(help.Node);
+                help.Node.LocalScale = Vector2.One;
+            }
+            UiKit.SetFace(help, UiSkin.Secondary);
+        });
+        if (!fresh) return;
+        UiKit.SetFace(help, UiSkin.Gold);
+        Breathe.On(help.Node, 1.06f, 0.7f, Ease.InOutSine);
     }
 
     static void Locked(string text) => Toast.Show(text, new ToastOptions { mergeKey = "lock" });

@@ -26,6 +26,7 @@ public static class Hud
         {
             Button back = UiKit.IconButton(bar, "Back", "icon_back", 104, onBack);
             UiKit.Place(back.Node, Left, new Vector2(84, 0), new Vector2(104, 104));
+            KeyCap.On(back.Node, MenuActions.Map, MenuAction.Back);
         }
 
         UiSkin skin = UiSkin.Get();

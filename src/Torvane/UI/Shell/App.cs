@@ -72,6 +72,22 @@ public sealed class App : Component
     public Vector2 Size => ScreenLayer.Rect.Size;
 
     /// <summary>
+    /// The size of the whole safe area in canvas units: wider than <see cref="Size"/> in a landscape window, whose
+    /// screens live in the centred portrait column. A screen that can use the room beside the column asks this.
+    /// </summary>
+    public Vector2 SafeSize
+    {
+        get
+        {
+            Node? canvas = safe.Parent;
+            if (canvas == null || Screen.Width <= 0 || Screen.Height <= 0) return Size;
+            Engine.Rect area = Screen.SafeArea;
+            Vector2 c = canvas.Rect.Size;
+            return new Vector2(c.X * area.Width / Screen.Width, c.Y * area.Height / Screen.Height);
+        }
+    }
+
+    /// <summary>
     /// Builds the canvas, background, safe area, layers and sound under this object. The engine has no camera,
     /// event-system or audio-listener objects (canvases draw straight to the window and one pointer router serves
     /// them all), so the window's clear colour stands in for the camera's.

@@ -55,8 +55,11 @@ public sealed class StatsScreen : GameScreen
     int tab;
     bool wide;
 
-    /// <summary>The screen layer is wide enough for two columns of the reference width.</summary>
-    static bool Wide => (App.I?.Size.X ?? 0) >= 2 * App.ReferenceResolution.X + 2 * Gap;
+    /// <summary>
+    /// The safe area is wide enough for two columns of the reference width: the statistics then spread beside the
+    /// portrait column the other screens keep to, so that nothing scrolls.
+    /// </summary>
+    static bool Wide => (App.I?.SafeSize.X ?? 0) >= 2 * App.ReferenceResolution.X + 2 * Gap;
 
     /// <summary>The score chart's tab shown: 0 endless, 1 tap 5 × 5, 2 tap 6 × 6, 3 daily.</summary>
     public int Tab => tab;
