@@ -21,9 +21,6 @@ public sealed partial class TapScreen
     /// <summary>A tap pressed during a playback, made when input is taken again; the highlight shows its cell meanwhile.</summary>
     readonly KeptMove kept;
 
-    // Whether the highlight showed before a kept tap took it (a mouse's tap hides it), to put back after.
-    bool? cursorBeforeKept;
-
     public TapScreen() => kept = new KeptMove(Make, ShowKept);
 
     /// <summary>The tap pressed during a playback that waits to be made, or null.</summary>
@@ -68,19 +65,11 @@ public sealed partial class TapScreen
         cursor.AnchoredPosition = Pos(cursorX, cursorY);
     }
 
+    /// <summary>The highlight on a kept tap's cell; once it is made or dropped, shown only while the mouse is not in use.</summary>
     void ShowKept()
     {
-        if (kept.Move is { } m)
-        {
-            cursorBeforeKept ??= cursor.ActiveSelf;
-            MoveCursor(m.A, m.B);
-            cursor.SetActive(true);
-        }
-        else if (cursorBeforeKept is { } shown)
-        {
-            cursor.SetActive(shown);
-            cursorBeforeKept = null;
-        }
+        if (kept.Move is { } m) MoveCursor(m.A, m.B);
+        cursor.SetActive(kept.Move != null || Input.Device != InputDevice.Mouse);
     }
 
     /// <summary>Keeps the highlight drawn over the blocks that were added or brought to the front.</summary>

@@ -56,7 +56,8 @@ public sealed class TapKeptMoveTests : TapTest
         }
         Assert.Equal((Move.Tap(4, 4), 1), (Screen.Kept, Board.Taps));
         // The highlight shows the kept cell and holds it there.
-        Press(Key.Left);
+        if (device == "keys") Press(Key.Left);
+        if (device == "pad") Press(PadButton.DPadLeft);
         Assert.True(Screen.Busy);
         Assert.Equal((true, Centre(4, 4)), (Shown(Field + "/Cursor"), CursorAt));
 
