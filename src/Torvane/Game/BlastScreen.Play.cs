@@ -44,12 +44,23 @@ public sealed partial class BlastScreen
 
     bool Finished => board!.Finished;
 
+    /// <summary>A shot or swap pressed during a playback or the opening, made when input is taken again.</summary>
+    readonly KeptMove kept;
+
+    public BlastScreen() => kept = new KeptMove(Make, UpdateAim);
+
+    /// <summary>The move pressed during a playback or the opening that waits to be made, or null.</summary>
+    public Move? Kept => kept.Move;
+
+    /// <summary>A kept shot holds the aim on its column until it is made.</summary>
+    bool ShotKept => kept.Move is { Kind: MoveKind.Shoot };
+
     // ---- aiming and shooting ----
 
     /// <summary>Press and drag on the pad: the column under the finger becomes the aimed one.</summary>
     void OnAim(Vector2 local)
     {
-        if (tool != ToolNone || Watching) return;
+        if (tool != ToolNone || Watching || ShotKept) return;
         int col = Math.Clamp((int)MathF.Floor(local.X / cell), 0, BlastBoard.Cols - 1);
         if (col == aimCol) return;
         aimCol = col;
@@ -59,14 +70,15 @@ public sealed partial class BlastScreen
     void UpdateAim()
     {
         BlastBoard b = board!;
-        bool shown = !busy && !b.Finished && tool == ToolNone;
+        // During a playback the aim shows only a kept shot's column; the ghost waits for the blocks to settle.
+        bool shown = (!busy || ShotKept) && !b.Finished && tool == ToolNone;
         bool can = shown && b.CanShoot(aimCol);
         aimColumn.SetActive(shown);
-        ghost.Node.SetActive(can && b.Height(aimCol) < b.RowsNow);
+        ghost.Node.SetActive(can && !busy && b.Height(aimCol) < b.RowsNow);
         if (!shown) return;
         aimColumn.AnchoredPosition = new Vector2((aimCol + 0.5f) * cell, -0.5f * aimColumn.SizeDelta.Y);
         aimImage.Color = can ? AimCan : AimCannot;
-        if (can)
+        if (can && !busy)
         {
             ghost.SetExp(b.CrazyActive ? b.WildValue(aimCol) : b.Current);
             ghost.SetCoin(false);
@@ -75,19 +87,22 @@ public sealed partial class BlastScreen
         shot?.MoveTo(LauncherPos(aimCol), 0.06f);
     }
 
-    /// <summary>A release on the pad: shoots into its column, or uses the armed tool on the block under it.</summary>
+    /// <summary>
+    /// A release on the pad: shoots into its column (kept for later during a playback), or uses the armed tool on the
+    /// block under it.
+    /// </summary>
     void OnRelease(Vector2 local)
     {
-        if (busy || Finished || Watching) return;
+        if (Finished || Watching) return;
         int col = Math.Clamp((int)MathF.Floor(local.X / cell), 0, BlastBoard.Cols - 1);
         if (tool != ToolNone)
         {
-            UseTool(col, (int)MathF.Floor(-local.Y / cell) - viewDrop);
+            if (!busy) UseTool(col, (int)MathF.Floor(-local.Y / cell) - viewDrop);
             return;
         }
         aimCol = col;
         UpdateAim();
-        Make(Move.Shoot(col));
+        kept.Press(Move.Shoot(col));
     }
 
     /// <summary>
@@ -95,7 +110,8 @@ public sealed partial class BlastScreen
     /// revive, and a replay being watched. A move is taken when the game takes it (<see cref="MoveRules"/>) and it
     /// can be paid (nothing is paid while a replay is watched); then it goes to the run's log and its playback starts.
     /// A refused move says why as its input always has (a column that cannot take the shot shakes the launcher, a
-    /// revive short of coins opens the shop) and changes nothing. Nothing is taken during a playback.
+    /// revive short of coins opens the shop) and changes nothing. Nothing is taken during a playback: a player's
+    /// press then is kept (<see cref="kept"/>) and made here when the playback is over.
     /// </summary>
     public MoveResult Make(Move move)
     {
@@ -171,7 +187,7 @@ public sealed partial class BlastScreen
     /// <summary>The swap slot: exchanges the launcher and the next block, free, outside crazy phases.</summary>
     public void OnSwap()
     {
-        if (!Watching) Make(Move.Swap);
+        if (!Watching && !Finished) kept.Press(Move.Swap);
     }
 
     // ---- tools ----
@@ -183,6 +199,8 @@ public sealed partial class BlastScreen
     /// <summary>The hammer and bomb slots: arm, or disarm when armed; arming needs one in stock or its price in coins.</summary>
     public void ToggleTool(int which)
     {
+        // The player chose a tool over the move waiting to be made, whether or not the tool can be armed now.
+        kept.Drop();
         if (busy || Finished || Watching) return;
         if (daily != null)
         {
@@ -245,12 +263,12 @@ public sealed partial class BlastScreen
         }
         else
         {
-            if (dx != 0)
+            if (dx != 0 && !ShotKept)
             {
                 aimCol = Math.Clamp(aimCol + dx, 0, BlastBoard.Cols - 1);
                 UpdateAim();
             }
-            if (fire && !busy && !Finished) Make(Move.Shoot(aimCol));
+            if (fire && !Finished) kept.Press(Move.Shoot(aimCol));
             if (map.Down(BlastAction.Swap)) OnSwap();
         }
         if (map.Down(BlastAction.Hammer)) ToggleTool(ToolHammer);
@@ -655,6 +673,9 @@ public sealed partial class BlastScreen
     {
         if (board == null) return;
         if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
+        // Before this frame's own input, so that a newer press comes after it (and is kept in turn). Any window drops
+        // it: pause and Back open one, and so do the shop and an announcement.
+        kept.Tick(ready: Idle && !UiModal.AnyOpen, drop: Watching || Finished || UiModal.AnyOpen);
         ReadActions();
         float t = (float)Time.RealTime;
         bool alarm = danger && !Finished;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.UI;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -16,6 +17,14 @@ public sealed partial class TapScreen
 
     Node cursor = null!;
     int cursorX = -1, cursorY = -1;
+
+    /// <summary>A tap pressed during a playback, made when input is taken again; the highlight shows its cell meanwhile.</summary>
+    readonly KeptMove kept;
+
+    public TapScreen() => kept = new KeptMove(Make, ShowKept);
+
+    /// <summary>The tap pressed during a playback that waits to be made, or null.</summary>
+    public Move? Kept => kept.Move;
 
     /// <summary>The keyboard's cell (column, row from the bottom).</summary>
     public (int X, int Y) Cursor => (cursorX, cursorY);
@@ -56,6 +65,13 @@ public sealed partial class TapScreen
         cursor.AnchoredPosition = Pos(cursorX, cursorY);
     }
 
+    /// <summary>The highlight on a kept tap's cell; once it is made or dropped, shown only while the mouse is not in use.</summary>
+    void ShowKept()
+    {
+        if (kept.Move is { } m) MoveCursor(m.A, m.B);
+        cursor.SetActive(kept.Move != null || Input.Device != InputDevice.Mouse);
+    }
+
     /// <summary>Keeps the highlight drawn over the blocks that were added or brought to the front.</summary>
     void RaiseCursor()
     {
@@ -76,8 +92,12 @@ public sealed partial class TapScreen
         if (moved)
         {
             lastInput = Time.ScaledTime;
-            MoveCursor(cursorX + dx, cursorY + dy);
-            cursor.SetActive(true);
+            // A kept tap holds the highlight on its cell until it is made.
+            if (kept.Move == null)
+            {
+                MoveCursor(cursorX + dx, cursorY + dy);
+                cursor.SetActive(true);
+            }
         }
         if (map.Down(TapAction.Tap))
         {

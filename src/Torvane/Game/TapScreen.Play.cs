@@ -48,16 +48,20 @@ public sealed partial class TapScreen
         TapCell((int)MathF.Floor(local.X / cell), (int)MathF.Floor(local.Y / cell));
     }
 
-    /// <summary>A tap on cell (x, y): smashes with the armed hammer, else adds one; ignored while busy, when over or off the grid.</summary>
+    /// <summary>
+    /// A tap on cell (x, y): smashes with the armed hammer, else adds one (kept for later during a playback); ignored
+    /// when over or off the grid.
+    /// </summary>
     void TapCell(int x, int y)
     {
-        if (board == null || busy || board.Over) return;
+        if (board == null || board.Over) return;
         if (x < 0 || y < 0 || x >= size || y >= size) return;
         if (!hammering)
         {
-            Make(Move.Tap(x, y));
+            kept.Press(Move.Tap(x, y));
             return;
         }
+        if (busy) return;
         SetHammering(false);
         Make(Move.Smash(x, y));
     }
@@ -67,7 +71,8 @@ public sealed partial class TapScreen
     /// window's continue, and a replay being watched. A move is taken when the game takes it (<see cref="MoveRules"/>)
     /// and it can be paid (nothing is paid while a replay is watched); then it goes to the run's log and its playback
     /// starts. A refused move says why as its input always has (full moves, too few coins) and changes nothing.
-    /// Nothing is taken during a playback.
+    /// Nothing is taken during a playback: a player's tap then is kept (<see cref="kept"/>) and made here when the
+    /// playback is over.
     /// </summary>
     public MoveResult Make(Move move)
     {
@@ -132,6 +137,8 @@ public sealed partial class TapScreen
 
     public void ToggleHammer()
     {
+        // The player chose the hammer over the tap waiting to be made, whether or not it can be armed now.
+        kept.Drop();
         if (board == null || busy || board.Over || Watching) return;
         if (daily != null)
         {
@@ -381,6 +388,9 @@ public sealed partial class TapScreen
     {
         if (board == null) return;
         if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
+        // Before this frame's own input, so that a newer press comes after it (and is kept in turn). Any window drops
+        // it: pause and Back open one, and so does the shop.
+        kept.Tick(ready: Idle && !UiModal.AnyOpen, drop: Watching || board.Over || UiModal.AnyOpen);
         ReadActions();
         IdleHint();
     }

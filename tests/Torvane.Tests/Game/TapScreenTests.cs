@@ -116,7 +116,8 @@ public sealed class TapScreenTests : TapTest
         Assert.Equal((2, 3), (Board.Taps, Board.Moves));
     }
 
-    public static TheoryData<string> IgnoredTaps => new() { "left of the grid", "above it", "right of it", "below it", "during playback", "on a finished board" };
+    // A tap during a playback is not ignored: it is kept and made after it (TapKeptMoveTests).
+    public static TheoryData<string> IgnoredTaps => new() { "left of the grid", "above it", "right of it", "below it", "on a finished board" };
 
     [Theory]
     [MemberData(nameof(IgnoredTaps))]
@@ -133,7 +134,6 @@ public sealed class TapScreenTests : TapTest
             "below it" => FieldPoint(new Vector2(50, -2)),
             _ => inside,
         };
-        if (when == "during playback") TapCell(1, 1);
         if (when == "on a finished board")
         {
             // The last move has ended the game; its result is not up yet.
