@@ -23,7 +23,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     readonly DrawList _drawList = new();
     // Only what changed is drawn: a frame whose picture is the one already shown presents nothing.
     readonly FrameDamage _damage = new();
-    Torvane.Engine.Rect _redraw;
+    // What the next draw must draw again (frames built since the last draw add to it), then what it drew.
+    readonly List<Torvane.Engine.Rect> _redraw = new();
+    const double WholeFramesSeconds = 1;
+    double _firstDraw = -1;
     // A change seen but not drawn yet (MonoGame runs an update without a draw before its first frame): it is drawn
     // by the next frame that draws, with whatever changed meanwhile.
     bool _owed;
@@ -211,9 +214,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
         }
         var b = GraphicsDevice.PresentationParameters;
-        if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out Torvane.Engine.Rect part))
+        if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out IReadOnlyList<Torvane.Engine.Rect> parts))
         {
-            _redraw = _owed ? Union(_redraw, part) : part;
+            if (!_owed) _redraw.Clear();
+            foreach (Torvane.Engine.Rect part in parts) FrameDamage.Add(_redraw, part);
             _owed = true;
         }
         if (_owed) return;
@@ -356,17 +360,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _lastPad = pad;
     }
 
-    static Torvane.Engine.Rect Union(Torvane.Engine.Rect a, Torvane.Engine.Rect b) =>
-        Torvane.Engine.Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, b.Min), System.Numerics.Vector2.Max(a.Max, b.Max));
-
     protected override void Draw(GameTime gameTime)
     {
         var b = GraphicsDevice.PresentationParameters;
-        if (_renderer != null) _redraw = _renderer.Present(_drawList, b.BackBufferWidth, b.BackBufferHeight, _owed ? _redraw : default);
+        if (!_owed) _redraw.Clear();
+        _renderer?.Present(_drawList, b.BackBufferWidth, b.BackBufferHeight, _redraw);
+        // The window system may put the window on screen after its first frames were presented, and without telling:
+        // for its first second every frame is put up whole, so the boot screen shows rather than a blank window.
+        if (_firstDraw < 0) _firstDraw = Time.RealTime;
+        if (Time.RealTime - _firstDraw < WholeFramesSeconds) _damage.Invalidate();
         _owed = false;
         base.Draw(gameTime);
         FramesDrawn++;
-        _perf?.EndFrame(drawn: true, redrawn: b.BackBufferWidth * b.BackBufferHeight > 0 ? _redraw.Width * (double)_redraw.Height / (b.BackBufferWidth * (double)b.BackBufferHeight) : 1);
+        _perf?.EndFrame(drawn: true, redrawn: FrameDamage.Share(_redraw, b.BackBufferWidth, b.BackBufferHeight));
         if (!_drawn)
         {
             _drawn = true;
@@ -388,7 +394,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         target.GetData(pixels);
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         Png.Write(path, w, h, pixels);
+        // Back from the off-screen target the back buffer may have been cleared: the next frame is drawn whole.
+        _damage.Invalidate();
         Log.Info("[Host] screenshot " + path);
+    }
+
+    /// <summary>Saves the back buffer as the last frame left it (the window keeps it between frames, or it was drawn whole).</summary>
+    public void WindowShot(string path)
+    {
+        if (_renderer == null) throw new InvalidOperationException("the window is not open yet");
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var pixels = new byte[w * h * 4];
+        GraphicsDevice.GetBackBufferData(pixels);
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        Png.Write(path, w, h, pixels);
+        Log.Info("[Host] window shot " + path);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -64,20 +64,29 @@ internal sealed class GpuRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame into the back buffer: only the <paramref name="damage"/> part when the back buffer still holds the
-    /// last frame's picture, else the whole window. Returns the part drawn.
+    /// Draws the frame into the back buffer: only the <paramref name="damage"/> parts when the back buffer still holds
+    /// the last frame's picture, else the whole window, in which case <paramref name="damage"/> becomes the whole
+    /// window (it then says what was drawn).
     /// </summary>
-    public Torvane.Engine.Rect Present(DrawList list, int width, int height, Torvane.Engine.Rect damage)
+    public void Present(DrawList list, int width, int height, List<Torvane.Engine.Rect> damage)
     {
         foreach (EngineTexture t in list.Prepare) Upload(t);
         var whole = new Torvane.Engine.Rect(0, 0, width, height);
-        bool partial = damage.X > 0 || damage.Y > 0 || damage.XMax < width || damage.YMax < height;
-        if (partial && !KeptLastFrame(width, height)) damage = whole;
-        Fill(damage, list.ClearColor, width, height);
-        Draw(list, width, height, damage);
+        bool partial = damage.Count > 0 && !(damage.Count == 1 && damage[0] == whole);
+        if (damage.Count == 0 || partial && !KeptLastFrame(width, height))
+        {
+            damage.Clear();
+            damage.Add(whole);
+        }
+        bool corner = !_marked;
+        foreach (Torvane.Engine.Rect part in damage)
+        {
+            Fill(part, list.ClearColor, width, height);
+            Draw(list, width, height, part);
+            corner |= part.X < 1 && part.Y < 1;
+        }
         // The corner is read again only when this frame drew over it; else it is the last mark's.
-        Mark(width, height, damage.X < 1 && damage.Y < 1 || !_marked);
-        return damage;
+        Mark(width, height, corner);
     }
 
     /// <summary>
@@ -240,6 +249,10 @@ internal sealed class GpuRenderer : IDisposable
             gpu.SetData(0, new Rectangle(x, y + top, w, rows), _scratch, 0, rows * w * 4);
         }
         if (gpu.LevelCount > 1) UploadSmallerLevels(gpu, tex);
+        // SetData binds the texture behind the device's back: the device still takes the texture it bound last as
+        // bound, and a batch of that one would sample this one instead (a ghost of an atlas page or the vignette
+        // under the next quads of a plain colour). Forget the binding, so the next batch binds its own.
+        _device.Textures[0] = null;
         tex.TakeDirtyRegion();
         tex.UploadedVersion = tex.Version;
         return gpu;

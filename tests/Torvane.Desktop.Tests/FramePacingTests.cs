@@ -66,6 +66,45 @@ public sealed class FramePacingTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(skipped, 180, 400);
     }
 
+    /// <summary>
+    /// A frame that redraws only parts of the window leaves the rest as the frames before drew it: what the window
+    /// holds must be the frame as drawn whole, at home (two things breathe), after a dialog closed and in play.
+    /// </summary>
+    [DisplayFact]
+    public void What_the_window_holds_after_partial_redraws_is_the_whole_frame()
+    {
+        (int code, string errors) = PlayScenario.Run("window-pixels", _dir);
+        Assert.True(code == 0, "window-pixels failed:\n" + errors);
+        foreach (string moment in (string[])["home", "shop-closed", "level"])
+        {
+            (byte[] held, int w) = Pixels(moment + "-window.png");
+            (byte[] drawn, _) = Pixels(moment + "-drawn.png");
+            Assert.Equal(drawn.Length, held.Length);
+            // The off-screen target rounds some edges a pixel row apart from the window: a pixel is off only when no
+            // pixel of its column within a row of it matches. The top-left pixel carries the renderer's frame mark.
+            int off = 0, rows = held.Length / 4 / w;
+            for (int i = 4; i < held.Length; i += 4)
+            {
+                bool near = false;
+                for (int dy = -1; dy <= 1 && !near; dy++)
+                {
+                    int j = i + dy * w * 4;
+                    near = j >= 0 && j < drawn.Length
+                        && Math.Abs(held[i] - drawn[j]) + Math.Abs(held[i + 1] - drawn[j + 1]) + Math.Abs(held[i + 2] - drawn[j + 2]) <= 24;
+                }
+                if (!near) off++;
+            }
+            output.WriteLine(moment + ": " + off + " pixels differ");
+            Assert.True(off < w * rows / 5000, moment + ": " + off + " pixels of the window differ from the frame drawn whole");
+        }
+    }
+
+    (byte[] Rgba, int Width) Pixels(string name)
+    {
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_dir, name)), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return (image.Data, image.Width);
+    }
+
     [DisplayFact]
     public void An_unmapped_window_draws_nothing_while_the_game_goes_on_and_draws_again_when_mapped()
     {

@@ -25,7 +25,7 @@ public sealed class FrameDamageTests : CanvasFixture
             Host.Step();
             if (!Host.LastFrameDrawn) continue;
             drawn++;
-            largest = Math.Max(largest, Host.LastDamage.Width * Host.LastDamage.Height / (540.0 * 960.0));
+            largest = Math.Max(largest, FrameDamage.Share(Host.LastDamage, 540, 960));
         }
         return (drawn, largest);
     }
@@ -37,7 +37,7 @@ public sealed class FrameDamageTests : CanvasFixture
         Box("Card", new Vector2(0, 300), new Vector2(600, 300));
         Host.Step();
         Assert.True(Host.LastFrameDrawn);
-        Assert.Equal(new Rect(0, 0, 540, 960), Host.LastDamage);
+        Assert.Equal([new Rect(0, 0, 540, 960)], Host.LastDamage);
         Assert.Equal((0, 0.0), Run(120));
     }
 
@@ -52,6 +52,27 @@ public sealed class FrameDamageTests : CanvasFixture
         Assert.Equal(120, drawn);
         // The button is 100 x 50 pixels; grown by 5 % its old and new outline still fit in about 2 % of the window.
         Assert.InRange(largest, 0.005, 0.02);
+    }
+
+    [Fact]
+    public void Two_animations_far_apart_redraw_each_one_and_not_what_lies_between_them()
+    {
+        Box("Back", Vector2.Zero, new Vector2(1080, 1920));
+        Image top = Box("Top", new Vector2(0, 600), new Vector2(200, 100));
+        for (int i = 0; i < 20; i++) Box("Between" + i, new Vector2(-300 + 30 * i, 0), new Vector2(60, 60));
+        Image bottom = Box("Bottom", new Vector2(0, -600), new Vector2(200, 100));
+        Host.Step();
+        foreach (Image pulse in new[] { top, bottom })
+            pulse.Node.TweenScale(1.05f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        var (drawn, largest) = Run(60);
+        Assert.Equal(60, drawn);
+        Assert.Equal(2, Host.LastDamage.Count);
+        Assert.InRange(largest, 0.01, 0.04);
+        // More separate changes than parts are merged into the parts that grow least.
+        var parts = new List<Rect>();
+        for (int i = 0; i < 9; i++) FrameDamage.Add(parts, new Rect(100 * i, 10 * i, 10, 10));
+        Assert.Equal(FrameDamage.MaxParts, parts.Count);
+        Assert.All(parts, a => Assert.Single(parts, b => a.Intersect(b).Width > 0 && a.Intersect(b).Height > 0));
     }
 
     public static TheoryData<string, Action<Image, Image>> Changes => new()
@@ -78,7 +99,7 @@ public sealed class FrameDamageTests : CanvasFixture
         Host.Step();
         Assert.True(Host.LastFrameDrawn, change);
         // Everything happens left of the middle: the right half is never drawn again.
-        Assert.InRange(Host.LastDamage.XMax, 1, 270 + 1);
+        Assert.InRange(Host.LastDamage.Max(r => r.XMax), 1, 270 + 1);
         Assert.Equal(0, Run(3).drawn);
     }
 
@@ -90,6 +111,7 @@ public sealed class FrameDamageTests : CanvasFixture
         Run(2);
         Host.Resize(600, 960);
         Host.Step();
-        Assert.Equal((true, new Rect(0, 0, 600, 960)), (Host.LastFrameDrawn, Host.LastDamage));
+        Assert.True(Host.LastFrameDrawn);
+        Assert.Equal([new Rect(0, 0, 600, 960)], Host.LastDamage);
     }
 }

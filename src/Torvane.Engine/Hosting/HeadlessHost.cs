@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
     public bool LastFrameDrawn { get; private set; }
 
     /// <inheritdoc cref="LastFrameDrawn"/>
-    public Rect LastDamage { get; private set; }
+    public IReadOnlyList<Rect> LastDamage { get; private set; } = [];
 
     /// <summary>Frame statistics, when the caller attached a recorder.</summary>
     public PerfRecorder? Perf { get; set; }
@@ -71,19 +71,17 @@ public sealed class HeadlessHost : IDisposable
         Perf?.EndUpdate();
         // Without a draw list there is nothing to compare: every frame counts as drawn, as before.
         LastFrameDrawn = true;
-        LastDamage = new Rect(0, 0, Screen.Width, Screen.Height);
+        LastDamage = [new Rect(0, 0, Screen.Width, Screen.Height)];
         if (BuildDrawList)
         {
             UI.Renderer.Build(DrawList);
-            LastFrameDrawn = _damage.Compare(DrawList, Screen.Width, Screen.Height, out Rect damage);
+            LastFrameDrawn = _damage.Compare(DrawList, Screen.Width, Screen.Height, out IReadOnlyList<Rect> damage);
             LastDamage = damage;
         }
-        Perf?.EndFrame(LastFrameDrawn, Share(LastDamage));
+        Perf?.EndFrame(LastFrameDrawn, UI.FrameDamage.Share(LastDamage, Screen.Width, Screen.Height));
         if (Time.FrameCount == 1) PerfRecorder.Milestone("firstFrame");
     }
 
-    /// <summary>The share of the window's pixels in <paramref name="r"/>.</summary>
-    internal static double Share(Rect r) => Screen.Width > 0 && Screen.Height > 0 ? r.Width * (double)r.Height / ((double)Screen.Width * Screen.Height) : 0;
 
     // ---- window ----
 

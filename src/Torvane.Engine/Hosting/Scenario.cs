@@ -10,6 +10,12 @@ public interface IScenarioHost
     /// <summary>Saves a PNG of what the window shows now. Throws with a readable message when it cannot.</summary>
     void Screenshot(string path);
 
+    /// <summary>
+    /// Saves a PNG of the pixels the window was last given (what the screen shows, partial redraws included), as
+    /// against <see cref="Screenshot"/>, which draws the frame afresh. Throws with a readable message when it cannot.
+    /// </summary>
+    void WindowShot(string path) => throw new InvalidOperationException("window shots need a window (run without --headless)");
+
     /// <summary>Drops a file on the window as a player's drag would; without a window it goes to the game directly.</summary>
     void DropFile(string path) => Application.QueueOpen(path, fromCommandLine: false);
 }
@@ -17,7 +23,7 @@ public interface IScenarioHost
 /// <summary>
 /// Runs a scenario: a text file of commands, one a line (blank lines and lines starting with '#' are skipped):
 /// wait SECONDS, wait-for PATH [SECONDS], frames N, click PATH, press X Y, move X Y, release X Y, key NAME, pad BUTTON, type TEXT, drop FILE,
-/// expect PATH TEXT, expect-exists PATH, expect-missing PATH, expect-clipboard TEXT, dump FILE, screenshot FILE, quit. PATHs with spaces are written in
+/// expect PATH TEXT, expect-exists PATH, expect-missing PATH, expect-clipboard TEXT, dump FILE, screenshot FILE, window-shot FILE, quit. PATHs with spaces are written in
 /// double quotes; TEXT may use \n for a line break. Input commands take effect in the next frame, which the
 /// runner waits for. The run fails at the first command that does not hold.
 /// </summary>
@@ -212,6 +218,9 @@ public sealed class ScenarioRunner
                 return false;
             case "screenshot":
                 host.Screenshot(Output(rest));
+                return false;
+            case "window-shot":
+                host.WindowShot(Output(rest));
                 return false;
             case "quit":
                 Finished = true;

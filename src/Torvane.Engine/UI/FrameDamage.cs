@@ -4,7 +4,8 @@ namespace Torvane.Engine.UI;
 
 /// <summary>
 /// Decides what a frame must draw. It compares the frame's draw list with the last one drawn and gives the window
-/// rectangle whose pixels may differ, or nothing when no quad, clip, texture or clear colour changed. Nothing in the
+/// rectangles whose pixels may differ (at most <see cref="MaxParts"/>, so that two small animations far apart do not
+/// redraw everything between them), or nothing when no quad, clip, texture or clear colour changed. Nothing in the
 /// tree needs marking: whatever a component, tween, routine, text, image or layout change does to the picture shows
 /// in the list. A host calls <see cref="Invalidate"/> when the window's pixels were lost (resize, expose, first frame).
 /// </summary>
@@ -27,11 +28,17 @@ public sealed class FrameDamage
     /// <summary>The next frame is drawn whole.</summary>
     public void Invalidate() => _full = true;
 
+    /// <summary>The most rectangles a frame's damage is kept in; more are merged, the pair whose union adds least first.</summary>
+    public const int MaxParts = 4;
+
+    readonly List<Rect> _parts = new(MaxParts + 1);
+
     /// <summary>
     /// Takes <paramref name="list"/> as the frame to show in a window of the given size. True when it must be drawn;
-    /// <paramref name="damage"/> is then the part to draw again, in whole window pixels.
+    /// <paramref name="damage"/> is then the parts to draw again, in whole window pixels, apart from one another
+    /// (valid until the next call).
     /// </summary>
-    public bool Compare(DrawList list, int width, int height, out Rect damage)
+    public bool Compare(DrawList list, int width, int height, out IReadOnlyList<Rect> damage)
     {
         int n = list.Quads.Count;
         if (_now.Length < n)
@@ -53,21 +60,25 @@ public sealed class FrameDamage
 
         var whole = new Rect(0, 0, width, height);
         bool full = _full || width != _width || height != _height || list.ClearColor != _lastClear;
-        damage = whole;
-        if (!full)
+        _parts.Clear();
+        if (full) _parts.Add(whole);
+        else
         {
             int m = _lastCount, same = 0, limit = Math.Min(n, m);
             while (same < limit && Same(_last[same], _now[same])) same++;
             int tail = 0;
             while (tail < limit - same && Same(_last[m - 1 - tail], _now[n - 1 - tail])) tail++;
             // The quads before and after the changed run draw as before; a pixel none of the changed ones (old or new)
-            // covers is covered by the same quads in the same order, so it keeps its colour.
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            for (int i = same; i < m - tail; i++) Grow(_last[i], ref x0, ref y0, ref x1, ref y1);
-            for (int i = same; i < n - tail; i++) Grow(_now[i], ref x0, ref y0, ref x1, ref y1);
-            damage = x1 > x0 && y1 > y0
-                ? Rect.FromMinMax(new Vector2(MathF.Floor(x0), MathF.Floor(y0)), new Vector2(MathF.Ceiling(x1), MathF.Ceiling(y1))).Intersect(whole)
-                : default;
+            // covers is covered by the same quads in the same order, so it keeps its colour. When the run kept its
+            // length, a quad of it that is the same at the same place is not a change either.
+            bool pairwise = m - tail - same == n - tail - same;
+            for (int i = same; i < m - tail; i++)
+            {
+                if (pairwise && Same(_last[i], _now[i])) continue;
+                Add(_parts, Bounds(_last[i]).Intersect(whole));
+                if (i < n - tail) Add(_parts, Bounds(_now[i]).Intersect(whole));
+            }
+            for (int i = Math.Max(same, m - tail); i < n - tail; i++) Add(_parts, Bounds(_now[i]).Intersect(whole));
         }
 
         (_last, _now) = (_now, _last);
@@ -76,8 +87,57 @@ public sealed class FrameDamage
         _width = width;
         _height = height;
         _full = false;
-        return damage.Width > 0 && damage.Height > 0;
+        damage = _parts;
+        return _parts.Count > 0;
     }
+
+    /// <summary>
+    /// Adds <paramref name="r"/> to <paramref name="parts"/>: merged with any part it touches, and the list kept to
+    /// <see cref="MaxParts"/> by merging the pair whose union adds the least area. Empty rectangles add nothing.
+    /// </summary>
+    public static void Add(List<Rect> parts, Rect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        for (int i = parts.Count - 1; i >= 0; i--)
+        {
+            if (!Touch(parts[i], r)) continue;
+            r = Union(parts[i], r);
+            parts.RemoveAt(i);
+            // The grown rectangle may touch parts already passed.
+            i = parts.Count;
+        }
+        parts.Add(r);
+        while (parts.Count > MaxParts)
+        {
+            int bi = 0, bj = 1;
+            float best = float.MaxValue;
+            for (int i = 0; i < parts.Count; i++)
+                for (int j = i + 1; j < parts.Count; j++)
+                {
+                    float grown = Area(Union(parts[i], parts[j])) - Area(parts[i]) - Area(parts[j]);
+                    if (grown < best) (best, bi, bj) = (grown, i, j);
+                }
+            Rect merged = Union(parts[bi], parts[bj]);
+            parts.RemoveAt(bj);
+            parts.RemoveAt(bi);
+            Add(parts, merged);
+        }
+    }
+
+    /// <summary>The share of a window's pixels that <paramref name="parts"/> cover (they do not overlap).</summary>
+    public static double Share(IReadOnlyList<Rect> parts, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 0;
+        double sum = 0;
+        foreach (Rect r in parts) sum += Area(r);
+        return sum / ((double)width * height);
+    }
+
+    static bool Touch(Rect a, Rect b) => a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax;
+
+    static Rect Union(Rect a, Rect b) => Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+
+    static float Area(Rect r) => r.Width * r.Height;
 
     static bool Same(in Seen a, in Seen b)
     {
@@ -88,10 +148,11 @@ public sealed class FrameDamage
             && p.Color == q.Color && a.Clipped == b.Clipped && (!a.Clipped || a.Clip == b.Clip);
     }
 
-    static void Grow(in Seen s, ref float x0, ref float y0, ref float x1, ref float y1)
+    /// <summary>What a quad covers, cut to its clip, out to whole pixels; empty for a quad that draws nothing.</summary>
+    static Rect Bounds(in Seen s)
     {
         Quad q = s.Quad;
-        if (q.Color.A <= 0) return;
+        if (q.Color.A <= 0) return default;
         float qx0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
         float qy0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
         float qx1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
@@ -103,10 +164,7 @@ public sealed class FrameDamage
             qx1 = MathF.Min(qx1, s.Clip.XMax);
             qy1 = MathF.Min(qy1, s.Clip.YMax);
         }
-        if (qx1 <= qx0 || qy1 <= qy0) return;
-        x0 = MathF.Min(x0, qx0);
-        y0 = MathF.Min(y0, qy0);
-        x1 = MathF.Max(x1, qx1);
-        y1 = MathF.Max(y1, qy1);
+        if (qx1 <= qx0 || qy1 <= qy0) return default;
+        return Rect.FromMinMax(new Vector2(MathF.Floor(qx0), MathF.Floor(qy0)), new Vector2(MathF.Ceiling(qx1), MathF.Ceiling(qy1)));
     }
 }
