@@ -37,6 +37,7 @@ public sealed class HeadlessHost : IDisposable
     public UI.DrawList DrawList { get; } = new();
 
     readonly UI.FrameDamage _damage = new();
+    readonly List<Rect> _whole = new(1);
 
     /// <summary>Whether the last frame changed the picture (a window would have drawn it), and the part it changed.</summary>
     public bool LastFrameDrawn { get; private set; }
@@ -71,7 +72,9 @@ public sealed class HeadlessHost : IDisposable
         Perf?.EndUpdate();
         // Without a draw list there is nothing to compare: every frame counts as drawn, as before.
         LastFrameDrawn = true;
-        LastDamage = [new Rect(0, 0, Screen.Width, Screen.Height)];
+        _whole.Clear();
+        _whole.Add(new Rect(0, 0, Screen.Width, Screen.Height));
+        LastDamage = _whole;
         if (BuildDrawList)
         {
             UI.Renderer.Build(DrawList);
