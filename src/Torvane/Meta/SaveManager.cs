@@ -13,6 +13,12 @@ namespace Torvane.Meta;
 public static class SaveManager
 {
     public const int MaxTransactionKeys = 500;
+
+    /// <summary>
+    /// The most grants a record remembers for another copy to take in (<see cref="SaveData.unsyncedGrants"/>): each
+    /// is reported to the cloud at once, so only the few since the last sync are ever needed.
+    /// </summary>
+    public const int MaxUnsyncedGrants = 50;
     public const string FileName = "torvane_save.json";
 
     /// <summary>The largest file read as a record: a record is a few kilobytes.</summary>
@@ -326,11 +332,15 @@ public static class SaveManager
         d.grantedTransactions ??= new();
         d.pendingPurchases ??= new();
         d.pendingRedeems ??= new();
+        d.unsyncedGrants ??= new();
         // A null entry can only come from a damaged file and would break every reader of these lists.
         d.grantedTransactions.RemoveAll(k => k == null);
         d.pendingPurchases.RemoveAll(p => p == null);
         d.pendingRedeems.RemoveAll(r => r == null);
+        d.unsyncedGrants.RemoveAll(g => g == null || string.IsNullOrEmpty(g.transactionKey));
         foreach (PendingPurchase p in d.pendingPurchases) p.rewards ??= new();
+        foreach (UnsyncedGrant g in d.unsyncedGrants) g.rewards ??= new();
+        TrimFront(d.unsyncedGrants, MaxUnsyncedGrants);
 
         if (d.dailyProgress is not { Length: 3 }) d.dailyProgress = new int[3];
         if (d.dailyClaimed is not { Length: 3 }) d.dailyClaimed = new bool[3];
@@ -373,6 +383,23 @@ public static class SaveManager
     {
         if (string.IsNullOrEmpty(key) || Data == null || IsTransactionGranted(key)) return;
         Data.grantedTransactions.Add(key);
+    }
+
+    /// <summary>
+    /// As <see cref="MarkTransactionGranted(string)"/>, and remembers what the grant gave until the cloud copy holds
+    /// it, so that a copy of another device that is kept over this one takes it in.
+    /// </summary>
+    public static void MarkTransactionGranted(string? key, IEnumerable<Reward> rewards)
+    {
+        if (string.IsNullOrEmpty(key) || Data == null || IsTransactionGranted(key)) return;
+        Data.grantedTransactions.Add(key);
+        Data.unsyncedGrants.Add(new UnsyncedGrant { transactionKey = key, rewards = rewards.ToList() });
+        TrimFront(Data.unsyncedGrants, MaxUnsyncedGrants);
+    }
+
+    static void TrimFront<T>(List<T> list, int max)
+    {
+        if (list.Count > max) list.RemoveRange(0, list.Count - max);
     }
 
     /// <summary>How a file that gave no whole record is kept for recovery by hand.</summary>

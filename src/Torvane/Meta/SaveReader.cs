@@ -136,6 +136,12 @@ internal static class SaveReader
         ["createdAtUnixMs"] = (p, e, r) => p.createdAtUnixMs = r.Long(e, p.createdAtUnixMs),
     };
 
+    static readonly Dictionary<string, Member<UnsyncedGrant>> Grant = new(StringComparer.Ordinal)
+    {
+        ["transactionKey"] = (g, e, r) => g.transactionKey = r.Text(e, g.transactionKey),
+        ["rewards"] = (g, e, r) => g.rewards = r.Records(e, g.rewards, RewardParts, x => new Reward(x.itemId, x.amount)),
+    };
+
     static readonly Dictionary<string, Member<SaveData>> Record = new(StringComparer.Ordinal)
     {
         ["version"] = (d, e, r) => d.version = r.Int(e, d.version),
@@ -171,6 +177,7 @@ internal static class SaveReader
         ["grantedTransactions"] = (d, e, r) => d.grantedTransactions = r.Keys(e, d.grantedTransactions),
         ["pendingPurchases"] = (d, e, r) => d.pendingPurchases = r.Records(e, d.pendingPurchases, Purchase),
         ["pendingRedeems"] = (d, e, r) => d.pendingRedeems = r.Records(e, d.pendingRedeems, Redeem),
+        ["unsyncedGrants"] = (d, e, r) => d.unsyncedGrants = r.Records(e, d.unsyncedGrants, Grant),
     };
 
     static bool TryInt(JsonElement e, out int value)

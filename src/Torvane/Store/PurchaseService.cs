@@ -130,7 +130,7 @@ public static class PurchaseService
         }
         bool granted = Inventory.Grant(rewards, "purchase", d =>
         {
-            SaveManager.MarkTransactionGranted(transactionKey);
+            SaveManager.MarkTransactionGranted(transactionKey, rewards);
             d.pendingPurchases.Remove(snapshot);
         });
         if (!granted && SaveManager.WriteOwed) Log.Error("[Purchase] the grant could not be stored, order kept for recovery");

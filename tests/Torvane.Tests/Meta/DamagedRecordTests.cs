@@ -21,6 +21,7 @@ public partial class DamagedRecordTests : MetaTest
     const string P2 = """{"clientPurchaseId":"p2","accountId":"ann","productId":"coins_big","rewards":[],"createdAtUnixMs":1710000000002}""";
     const string R1 = """{"transactionKey":"r1","accountId":"ann","rewardJson":"{\"1\":5}","createdAtUnixMs":1710000000003}""";
     const string R2 = """{"transactionKey":"r2","accountId":"bob","rewardJson":"[]","createdAtUnixMs":1710000000004}""";
+    const string G1 = """{"transactionKey":"t2","rewards":[{"itemId":1,"amount":50}]}""";
     const string BlastRun = """{"exps":[3,1,0,0,0,0,0,0,2],"coins":[false,true],"kinds":[1,0],"hps":[2,0],"current":2,"next":3,"shots":7,"pressure":1,"drop":1,"maxExp":3,"minSpawn":1,"revives":1,"merges":2,"coinsEarned":4,"currentCoin":true,"nextCoin":true,"score":77,"rng":99,"over":true,"level":2,"targetExp":7,"pressureFixed":1,"stonesBroken":3,"won":true,"crazyMeter":5,"crazyShots":2}""";
     const string TapRun = """{"size":5,"moves":4,"maxVal":6,"taps":9,"merges":3,"vals":[1,2,3,4,5,1,2,3,4,5,1,2,3,4,5,1,2,3,4,5,1,2,3,4,5],"score":55,"rng":4000000000,"over":true}""";
     const string TapRun6 = """{"size":6,"moves":1,"maxVal":2,"taps":3,"merges":4,"vals":[1,2],"score":5,"rng":6,"over":true}""";
@@ -30,7 +31,7 @@ public partial class DamagedRecordTests : MetaTest
         + BlastRun + ""","hasTapRun5":true,"tapRun5":""" + TapRun
         + ""","hasTapRun6":true,"tapRun6":""" + TapRun6
         + ""","tutorialBlastDone":true,"tutorialTapDone":true,"dailyDate":"2024-03-09","dailyProgress":[4,1,0],"dailyClaimed":[false,true,false],"soundOn":false,"musicOn":false,"vibrateOn":false,"grantedTransactions":["t1","t2"],"pendingPurchases":["""
-        + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + "]}";
+        + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + """],"unsyncedGrants":[""" + G1 + "]}";
 
     const string NoBlastRun = """{"hasBlastRun":false,"blastRun":null}""";
 
@@ -54,6 +55,7 @@ public partial class DamagedRecordTests : MetaTest
         Check(good["pendingPurchases"]![0]!.AsObject(), new PendingPurchase());
         Check(good["pendingPurchases"]![0]!["rewards"]![0]!.AsObject(), new Reward());
         foreach (JsonNode? redeem in good["pendingRedeems"]!.AsArray()) Check(redeem!.AsObject(), new PendingRedeem());
+        Check(good["unsyncedGrants"]![0]!.AsObject(), new UnsyncedGrant());
     }
 
     /// <summary>
@@ -95,6 +97,7 @@ public partial class DamagedRecordTests : MetaTest
         { "pendingPurchases[0].rewards[1]", """{"itemId":"x","amount":1}""", "{\"pendingPurchases\":[" + P1FirstReward + "," + P2 + "]}", "pendingPurchases[0].rewards[1]" },
         { "pendingRedeems[0].transactionKey", "5", "{\"pendingRedeems\":[" + R2 + "]}", "pendingRedeems[0]" },
         { "pendingRedeems", "\"x\"", """{"pendingRedeems":[]}""", "pendingRedeems" },
+        { "unsyncedGrants[0].transactionKey", "[]", """{"unsyncedGrants":[]}""", "unsyncedGrants[0]" },
         // Tampered values of the right type: brought into the range the game itself produces, nothing logged.
         { "coins", "-5", """{"coins":0}""", "" },
         { "levelStars", "[5,-1,2]", """{"levelStars":[3,0,2]}""", "" },

@@ -12,7 +12,7 @@ public class SaveManagerTests : MetaTest
         "bestTap5", "bestTap6", "gamesPlayed", "levelReached", "levelStars", "hasLevelRun", "levelRun", "hasBlastRun",
         "blastRun", "hasTapRun5", "tapRun5", "hasTapRun6", "tapRun6", "tutorialBlastDone", "tutorialTapDone",
         "dailyDate", "dailyProgress", "dailyClaimed", "soundOn", "musicOn", "vibrateOn", "grantedTransactions",
-        "pendingPurchases", "pendingRedeems",
+        "pendingPurchases", "pendingRedeems", "unsyncedGrants",
     };
 
     static OrderedDictionary<string, object?> Tree(string json) => (OrderedDictionary<string, object?>)MiniJson.Parse(json)!;
