@@ -136,7 +136,7 @@ public sealed class ScenarioRunner
                 _waitFor = Path(rest, out string after);
                 _waitForText = Unescape(Unquote(after));
                 _waitForLine = _next;
-                _waitForDeadline = Environment.TickCount64 + WaitForTextSeconds * 1000;
+                _waitForDeadline = Environment.TickCount64 + (long)(WaitForTextSeconds * 1000);
                 return true;
             }
             case "frames":
@@ -213,8 +213,8 @@ public sealed class ScenarioRunner
         }
     }
 
-    /// <summary>Wall-clock seconds a wait-for-text waits before it fails.</summary>
-    const int WaitForTextSeconds = 30;
+    /// <summary>Wall-clock seconds a wait-for-text waits before it fails (tests shorten it).</summary>
+    internal static double WaitForTextSeconds = 30;
 
     /// <summary>The node's text: an input field's, its own, or the first text below it.</summary>
     static string? TextAt(Node? node) => node?.GetComponent<InputField>()?.Value ?? node?.GetComponent<Text>()?.Value
