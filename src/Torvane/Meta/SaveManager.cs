@@ -420,22 +420,19 @@ public static class SaveManager
         try
         {
             // Only a regular file of a record's size is opened: opening a named pipe waits for a writer, and a
-            // huge file would not fit in memory. Anything but a regular file has the size 0; a symbolic link's own
-            // size is that of its name, so its target is looked at.
-            var file = new FileInfo(path);
-            long size = file.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target ? target.Length
-                : file.LinkTarget == null ? file.Length : 0;
-            if (size == 0)
-            {
-                Log.Warning("[Save] " + path + " is empty or not a regular file");
-                return new Reading(null, true, Keeping.Nothing);
-            }
-            text = size > MaxFileBytes ? null : ReadAtMost(path, MaxFileBytes);
-            if (text == null)
-            {
-                Log.Warning("[Save] " + path + " is larger than a record can be (over " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
-                return new Reading(null, true, Keeping.SetAside);
-            }
+            // huge file would not fit in memory.
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
+            if (text == null) return new Reading(null, false, Keeping.Nothing);
+        }
+        catch (UnusableFileException e) when (e.Kind == UnusableFile.NotRegular)
+        {
+            Log.Warning("[Save] " + path + " is empty or not a regular file");
+            return new Reading(null, true, Keeping.Nothing);
+        }
+        catch (UnusableFileException e) when (e.Kind == UnusableFile.TooLarge)
+        {
+            Log.Warning("[Save] " + path + " is larger than a record can be (over " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+            return new Reading(null, true, Keeping.SetAside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -444,23 +441,6 @@ public static class SaveManager
         }
         SaveData? d = FromJson(text, out bool repaired);
         return new Reading(d, true, d == null || repaired ? Keeping.Copy : Keeping.Nothing);
-    }
-
-    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes.</summary>
-    static string? ReadAtMost(string path, int limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var bytes = new MemoryStream();
-        byte[] chunk = new byte[64 * 1024];
-        int n;
-        while ((n = fs.Read(chunk)) > 0)
-        {
-            if (bytes.Length + n > limit) return null;
-            bytes.Write(chunk, 0, n);
-        }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
     }
 
     // The new text is on disk before it takes the main file's place, and the place is taken by a rename, so a
@@ -473,7 +453,7 @@ public static class SaveManager
         Directory.CreateDirectory(Path.GetDirectoryName(main)!);
         try
         {
-            using var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            using FileStream fs = RegularFile.CreateNew(temp);
             fs.Write(bytes);
             WriteFault?.Invoke(temp);
             fs.Flush(flushToDisk: true);
