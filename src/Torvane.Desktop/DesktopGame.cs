@@ -72,8 +72,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         if (options.PerfFile != null) _perf = new PerfRecorder();
     }
 
-    /// <summary>0 when the run went well (or had no scenario), 1 when its scenario failed.</summary>
-    public int ExitCode => _runner?.ExitCode ?? 0;
+    /// <summary>0 when the run went well (or had no scenario), 1 when its scenario failed or the game failed.</summary>
+    public int ExitCode => Failure != null ? 1 : _runner?.ExitCode ?? 0;
 
     /// <summary>Set when the game failed to start or crashed.</summary>
     public Exception? Failure { get; private set; }

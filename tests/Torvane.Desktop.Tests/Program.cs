@@ -15,8 +15,9 @@ public static class Program
         if (args.Length == 2 && args[0] == SandboxServerTests.ChildVerb) return SandboxServerTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == AudioTests.ChildVerb) return AudioTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == FramePacingTests.ChildVerb) return FramePacingTests.RunChild(args[1]);
+        if (args.Length == 2 && args[0] == CrashExitTests.ChildVerb) return CrashExitTests.RunChild(args[1]);
         Console.Error.WriteLine("usage: Torvane.Desktop.Tests " + GalleryTests.ChildVerb + "|" + DialogWindowTests.ChildVerb + "|"
-            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + "|" + AudioTests.ChildVerb + "|" + FramePacingTests.ChildVerb + " DIR");
+            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + "|" + AudioTests.ChildVerb + "|" + FramePacingTests.ChildVerb + "|" + CrashExitTests.ChildVerb + " DIR");
         return 2;
     }
 }
