@@ -27,6 +27,9 @@ public sealed class HostOptions
     public string? PerfFile { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>The longest side a window may have, in pixels.</summary>
+    public const int MaxWindowSide = 16384;
+
     public const string Usage = """
         Usage: Torvane.Desktop [options]
           --data-dir DIR        where saves, caches and the log live (default: the user's data folder + Torvane)
@@ -73,7 +76,7 @@ public sealed class HostOptions
                     string? v = Value();
                     string[] p = v?.Split('x', 'X') ?? [];
                     if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > MaxWindowSide || h > MaxWindowSide)
                     {
                         error = "--window needs WxH, for example 540x960";
                         return false;
@@ -88,10 +91,12 @@ public sealed class HostOptions
                 {
                     string[] p = Value()?.Split(',') ?? [];
                     var n = new float[4];
-                    if (p.Length != 4 || p.Where((s, k) => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k]) || n[k] < 0).Any()
+                    // Only what a window can hold: NaN, infinities and huge numbers would leave no layout to draw.
+                    if (p.Length != 4 || p.Where((s, k) => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k])
+                            || !float.IsFinite(n[k]) || n[k] < 0 || n[k] > MaxWindowSide).Any()
                         || n[2] <= 0 || n[3] <= 0)
                     {
-                        error = "--safe-area needs X,Y,W,H in pixels";
+                        error = "--safe-area needs X,Y,W,H in pixels, each from 0 to " + MaxWindowSide.ToString(CultureInfo.InvariantCulture);
                         return false;
                     }
                     options.SafeArea = new Rect(n[0], n[1], n[2], n[3]);

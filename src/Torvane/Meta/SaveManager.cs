@@ -78,7 +78,12 @@ public static class SaveManager
         }
         if (Directory.Exists(main)) Log.Warning("[Save] saving fails while " + main + " is a folder");
         if (Directory.Exists(backup)) Log.Warning("[Save] saves keep no backup while " + backup + " is a folder");
-        KeepUnreadable(main, fromMain.Keep);
+        // The first save would turn what is in the main file's place into the backup, over the only good copy: it
+        // is moved aside instead (or, holding nothing, removed), so that the backup stays until a whole newer
+        // record is on disk.
+        bool fromBackupCopy = fromMain.Record == null && d != null && fromMain.Present && !Directory.Exists(main);
+        if (fromBackupCopy && fromMain.Keep == Keeping.Nothing) RemoveEmpty(main);
+        else KeepUnreadable(main, fromBackupCopy ? Keeping.SetAside : fromMain.Keep);
         KeepUnreadable(backup, fromBackup.Keep);
         d ??= new SaveData();
         Normalize(d);
@@ -467,6 +472,20 @@ public static class SaveManager
         // A folder where the backup goes would fail every save; the record matters more than its backup.
         if (File.Exists(main)) File.Replace(temp, main, Directory.Exists(backup) ? null : backup);
         else File.Move(temp, main);
+    }
+
+    /// <summary>Removes an empty file, or whatever entry of no content stands in its place (a pipe, a link to a device).</summary>
+    static void RemoveEmpty(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            Log.Warning("[Save] removed " + path + ", which held nothing, so that saving keeps the backup");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Save] could not remove " + path + ": " + e.Message);
+        }
     }
 
     static void DeleteQuietly(string path)

@@ -146,6 +146,31 @@ public class SaveManagerTests : MetaTest
         Assert.True(Logs.Has(LogLevel.Warning, "[Save] main file unusable, loaded the backup"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"coins\":12")]
+    public void After_a_start_from_the_backup_the_first_save_keeps_that_backup_and_the_damaged_file_goes_aside(string main)
+    {
+        File.WriteAllText(MainFile, main);
+        File.WriteAllText(BackupFile, "{\"coins\":5}");
+        SaveData d = LoadFresh();
+
+        d.coins = 6;
+        Assert.True(SaveManager.Save("settings"));
+        Assert.Equal(5, SaveManager.FromJson(File.ReadAllText(BackupFile))!.coins);
+        Assert.Equal(6, SaveManager.FromJson(File.ReadAllText(MainFile))!.coins);
+        // What held something is kept for recovery by hand; an empty file is gone.
+        string aside = MainFile + ".20240309-120000.unreadable";
+        if (main.Length > 0) Assert.Equal(main, File.ReadAllText(aside));
+        else Assert.False(File.Exists(aside));
+
+        // The next save keeps the first as the backup, as always.
+        d.coins = 7;
+        Assert.True(SaveManager.Save("settings"));
+        Assert.Equal(6, SaveManager.FromJson(File.ReadAllText(BackupFile))!.coins);
+    }
+
     [Fact]
     public void Both_files_unusable_start_fresh_and_keep_copies_of_them()
     {
