@@ -31,7 +31,12 @@ public static class Program
             Console.Error.WriteLine(dataError);
             return 2;
         }
-        if (!options.TryApplyAssetsDir(out string assetsError))
+        if (!options.TryPrepareSandboxServer(out string serverError))
+        {
+            Console.Error.WriteLine(serverError);
+            return 2;
+        }
+        if (!options.TryApplyAssetsDir(Torvane.TorvaneEntry.RequiredAssets, out string assetsError))
         {
             Console.Error.WriteLine(assetsError);
             return 2;
