@@ -22,6 +22,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     readonly ScenarioRunner? _runner;
     readonly DrawList _drawList = new();
     readonly PerfRecorder? _perf;
+    MemoryReport? _memory;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
     int _lastWheel;
@@ -82,6 +83,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     {
         using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
+        if (_perf != null) _memory = new MemoryReport(_renderer.Owned);
         using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
@@ -275,6 +277,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         }
         base.Draw(gameTime);
         FramesDrawn++;
+        _memory?.Tick();
         _perf?.EndFrame();
         if (!_drawn)
         {

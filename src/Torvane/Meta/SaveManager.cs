@@ -62,8 +62,9 @@ public static class SaveManager
     public static string BackupPath => MainPath + ".bak";
 
     /// <summary>
-    /// Reads the record at start-up: the main file, else the backup, else a fresh record. A file that gave no whole
-    /// record is kept for recovery by hand under a name with the time ("*.yyyyMMdd-HHmmss.unreadable").
+    /// Reads the record at start-up: the main file, else the backup, else what can be read of either when neither
+    /// is valid JSON (the one giving more members), else a fresh record. A file that gave no whole record is kept
+    /// for recovery by hand under a name with the time ("*.yyyyMMdd-HHmmss.unreadable").
     /// </summary>
     public static void Load()
     {
@@ -76,14 +77,15 @@ public static class SaveManager
             d = fromBackup.Record;
             if (d != null && fromMain.Present) Log.Warning("[Save] main file unusable, loaded the backup");
         }
+        d ??= Salvage(main, fromMain.Unparsed, backup, fromBackup.Unparsed);
         if (Directory.Exists(main)) Log.Warning("[Save] saving fails while " + main + " is a folder");
         if (Directory.Exists(backup)) Log.Warning("[Save] saves keep no backup while " + backup + " is a folder");
         // The first save would turn what is in the main file's place into the backup, over the only good copy: it
         // is moved aside instead (or, holding nothing, removed), so that the backup stays until a whole newer
         // record is on disk.
-        bool fromBackupCopy = fromMain.Record == null && d != null && fromMain.Present && !Directory.Exists(main);
-        if (fromBackupCopy && fromMain.Keep == Keeping.Nothing) RemoveEmpty(main);
-        else KeepUnreadable(main, fromBackupCopy ? Keeping.SetAside : fromMain.Keep);
+        bool loadedElsewhere = fromMain.Record == null && d != null && fromMain.Present && !Directory.Exists(main);
+        if (loadedElsewhere && fromMain.Keep == Keeping.Nothing) RemoveEmpty(main);
+        else KeepUnreadable(main, loadedElsewhere ? Keeping.SetAside : fromMain.Keep);
         KeepUnreadable(backup, fromBackup.Keep);
         d ??= new SaveData();
         Normalize(d);
@@ -368,8 +370,9 @@ public static class SaveManager
             d.dailyProgress[t] = Math.Clamp(d.dailyProgress[t], 0, DailyTasks.Defs[t].target);
 
         d.levelStars ??= new();
-        if (d.levelStars.Count > LevelProgress.MaxLevel)
-            d.levelStars.RemoveRange(LevelProgress.MaxLevel, d.levelStars.Count - LevelProgress.MaxLevel);
+        // Stars belong to cleared levels, the ones below the level reached (the last level stays reached once cleared).
+        int starred = d.levelReached >= LevelProgress.MaxLevel ? LevelProgress.MaxLevel : d.levelReached - 1;
+        if (d.levelStars.Count > starred) d.levelStars.RemoveRange(starred, d.levelStars.Count - starred);
         for (int i = 0; i < d.levelStars.Count; i++) d.levelStars[i] = Math.Clamp(d.levelStars[i], 0, LevelProgress.MaxStars);
 
         if (d.levelRun?.exps == null || d.levelRun.level <= 0) d.hasLevelRun = false;
@@ -410,8 +413,30 @@ public static class SaveManager
     /// <summary>How a file that gave no whole record is kept for recovery by hand.</summary>
     enum Keeping { Nothing, Copy, SetAside }
 
-    /// <summary>What reading one file gave: a record (perhaps repaired), whether anything was there, how to keep it.</summary>
-    readonly record struct Reading(SaveData? Record, bool Present, Keeping Keep);
+    /// <summary>
+    /// What reading one file gave: a record (perhaps repaired), whether anything was there, how to keep it, and its
+    /// text when that was no valid JSON.
+    /// </summary>
+    readonly record struct Reading(SaveData? Record, bool Present, Keeping Keep, string? Unparsed = null);
+
+    /// <summary>
+    /// Neither file gave a record: what can be read of their texts (members before the damage, members after it that
+    /// read alone), from the one that gives more, the main file on a tie. A fresh record only when nothing reads.
+    /// </summary>
+    static SaveData? Salvage(string main, string? mainText, string backup, string? backupText)
+    {
+        (SaveData? Record, IReadOnlyList<SaveReader.Damage> Damage, int Members, string Path) best = (null, [], 0, "");
+        foreach (var (path, text) in new[] { (main, mainText), (backup, backupText) })
+        {
+            if (text == null) continue;
+            SaveData? d = SaveReader.Salvage(text, out IReadOnlyList<SaveReader.Damage> damage, out int members);
+            if (d != null && members > best.Members) best = (d, damage, members, path);
+        }
+        if (best.Record == null) return null;
+        Log.Warning("[Save] " + best.Path + " is no valid JSON; loaded what reads of it");
+        foreach (SaveReader.Damage x in best.Damage) Log.Warning("[Save] damaged " + x.Name + ": " + x.Outcome);
+        return best.Record;
+    }
 
     static Reading TryRead(string path)
     {
@@ -445,7 +470,7 @@ public static class SaveManager
             return new Reading(null, true, Keeping.Copy);
         }
         SaveData? d = FromJson(text, out bool repaired);
-        return new Reading(d, true, d == null || repaired ? Keeping.Copy : Keeping.Nothing);
+        return new Reading(d, true, d == null || repaired ? Keeping.Copy : Keeping.Nothing, d == null ? text : null);
     }
 
     // The new text is on disk before it takes the main file's place, and the place is taken by a rename, so a

@@ -81,7 +81,7 @@ public partial class DamagedRecordTests : MetaTest
         { "levelStars", """{"a":1}""", """{"levelStars":[]}""", "levelStars" },
         { "dailyProgress", "7", """{"dailyProgress":[0,0,0]}""", "dailyProgress" },
         // In a list indexed by position a damaged element takes its default, so the others keep their places.
-        { "levelStars", """[1,"x",2]""", """{"levelStars":[1,0,2]}""", "levelStars[1]" },
+        { "levelStars", """["x",2]""", """{"levelStars":[0,2]}""", "levelStars[0]" },
         { "dailyProgress", "[4,true,0]", """{"dailyProgress":[4,0,0]}""", "dailyProgress[1]" },
         { "dailyClaimed", "[false,1,true]", """{"dailyClaimed":[false,false,true]}""", "dailyClaimed[1]" },
         // A run snapshot with anything damaged in it is dropped (and with it the run), the rest of the record kept.
@@ -100,13 +100,13 @@ public partial class DamagedRecordTests : MetaTest
         { "unsyncedGrants[0].transactionKey", "[]", """{"unsyncedGrants":[]}""", "unsyncedGrants[0]" },
         // Tampered values of the right type: brought into the range the game itself produces, nothing logged.
         { "coins", "-5", """{"coins":0}""", "" },
-        { "levelStars", "[5,-1,2]", """{"levelStars":[3,0,2]}""", "" },
+        { "levelStars", "[5,-1]", """{"levelStars":[3,0]}""", "" },
         { "levelStars", "[2147483647,2147483647]", """{"levelStars":[3,3]}""", "" },
         { "xp", "9000000000000000000", """{"xp":3199}""", "" },
         { "xp", "-5", """{"xp":0}""", "" },
         { "level", "2147483647", """{"level":10000}""", "" },
         { "level", "-7", """{"level":1}""", "" },
-        { "levelReached", "2147483647", """{"levelReached":1000000}""", "" },
+        { "levelReached", "2147483647", """{"levelReached":100000}""", "" },
         { "gamesPlayed", "-4", """{"gamesPlayed":0}""", "" },
         { "bestBlast", "-1", """{"bestBlast":0}""", "" },
         { "bestBlastExp", "-9", """{"bestBlastExp":0}""", "" },
@@ -208,6 +208,55 @@ public partial class DamagedRecordTests : MetaTest
         string name = Path.GetFileName(MainFile) + "." + Stamp;
         Assert.Equal([name + "-2.unreadable", name + "-3.unreadable", name + ".unreadable"], Kept());
         Assert.Equal(texts, new[] { ".unreadable", "-2.unreadable", "-3.unreadable" }.Select(s => File.ReadAllText(MainFile + "." + Stamp + s)));
+    }
+
+    /// <summary>
+    /// <see cref="Good"/> made no valid JSON by one token put in place of a text (or cut short at it), and the
+    /// members that then load differently; the others load as in <see cref="Good"/>.
+    /// </summary>
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        { "NaN", "\"coins\":1234", "\"coins\":NaN", """{"coins":300}""" },
+        { "Infinity", "\"bestBlast\":9000", "\"bestBlast\":Infinity", """{"bestBlast":0}""" },
+        { "a hexadecimal number", "\"hammers\":5", "\"hammers\":0x10", """{"hammers":1}""" },
+        { "a leading zero", "\"bombs\":6", "\"bombs\":06", """{"bombs":1}""" },
+        { "nesting over 64", "\"levelStars\":[3,2]", "\"levelStars\":" + new string('[', 70) + new string(']', 70), """{"levelStars":[]}""" },
+        { "a raw NUL", "\"dailyDate\":\"2024-03-09\"", "\"dailyDate\":\"2024\u0000-03-09\"", """{"dailyDate":""}""" },
+        { "a broken run", "\"score\":77", "\"score\":7-7", """{"hasLevelRun":false,"levelRun":null}""" },
+        { "bytes after the end", "$", " and more", "{}" },
+        { "cut short", ",\"soundOn\"", "", """{"soundOn":true,"musicOn":true,"vibrateOn":true,"grantedTransactions":[],"pendingPurchases":[],"pendingRedeems":[],"unsyncedGrants":[]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_record_that_is_no_valid_JSON_keeps_every_member_that_reads_when_no_backup_does(string what, string from, string to, string changed)
+    {
+        int at = from == "$" ? Good.Length : Good.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, what);
+        string text = from == "$" ? Good + to : to.Length == 0 ? Good[..at] : Good[..at] + to + Good[(at + from.Length)..];
+        File.WriteAllText(MainFile, text);
+        File.WriteAllText(BackupFile, "not a record either");
+
+        LoadFresh();
+
+        JsonObject loaded = JsonNode.Parse(SaveManager.ToJson())!.AsObject();
+        JsonObject good = JsonNode.Parse(Good)!.AsObject();
+        JsonObject expected = JsonNode.Parse(changed)!.AsObject();
+        foreach (var (key, member) in loaded)
+        {
+            JsonNode? want = expected.ContainsKey(key) ? expected[key] : good[key];
+            Assert.True(JsonNode.DeepEquals(want, member), what + ": " + key + ": " + member?.ToJsonString() + ", expected " + want?.ToJsonString());
+        }
+        Assert.True(Logs.Has(LogLevel.Warning, "[Save] " + MainFile + " is no valid JSON; loaded what reads of it"));
+        Assert.Equal(text, File.ReadAllText(MainFile + "." + Stamp + ".unreadable"));
+    }
+
+    [Fact]
+    public void A_whole_backup_is_loaded_before_what_reads_of_a_main_file_that_is_no_valid_JSON()
+    {
+        File.WriteAllText(MainFile, Good[..^40]);
+        File.WriteAllText(BackupFile, """{"coins":5}""");
+        Assert.Equal(5, LoadFresh().coins);
     }
 
     [Fact]
@@ -342,12 +391,16 @@ public partial class DamagedRecordTests : MetaTest
         Assert.Equal(LevelProgress.MaxLevel, d.levelReached);
     }
 
-    [Fact]
-    public void Stars_past_the_last_level_are_not_kept()
+    [Theory]
+    [InlineData(13, 5000, 12)]
+    [InlineData(1, 3, 0)]
+    [InlineData(4, 3, 3)]
+    [InlineData(int.MaxValue, LevelProgress.MaxLevel + 5, LevelProgress.MaxLevel)]
+    public void Stars_are_kept_for_the_levels_below_the_level_reached_only(int reached, int entries, int kept)
     {
-        var d = new SaveData { levelStars = Enumerable.Repeat(1, LevelProgress.MaxLevel + 5).ToList() };
+        var d = new SaveData { levelReached = reached, levelStars = Enumerable.Repeat(3, entries).ToList() };
         SaveManager.Normalize(d);
-        Assert.Equal(LevelProgress.MaxLevel, d.levelStars.Count);
+        Assert.Equal((kept, Math.Min(reached, LevelProgress.MaxLevel)), (d.levelStars.Count, d.levelReached));
     }
 
     // ---- helpers ----

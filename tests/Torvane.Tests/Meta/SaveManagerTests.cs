@@ -94,6 +94,7 @@ public class SaveManagerTests : MetaTest
         d.coins = 1234;
         d.xp = 700;
         d.bestBlast = 5_000_000_000;
+        d.levelReached = 4;
         d.levelStars.AddRange(new[] { 3, 0, 2 });
         d.hasTapRun6 = true;
         d.tapRun6 = new TapState { size = 6, vals = Enumerable.Range(1, 36).ToArray(), rng = uint.MaxValue };
