@@ -45,6 +45,15 @@ public static class SaveManager
     /// <summary>Raised on the main thread by the first successful save after writes failed, after its Saved.</summary>
     public static event Action? WritingResumed;
 
+    /// <summary>Why the last write failed, as far as the system says; None while writes work.</summary>
+    public static WriteRefusal Refusal
+    {
+        get
+        {
+            lock (FailureGate) return owed ? refusal : WriteRefusal.None;
+        }
+    }
+
     /// <summary>Seconds of real time between two attempts to store a record whose last write failed.</summary>
     public const float RetrySeconds = 5;
 
@@ -174,6 +183,7 @@ public static class SaveManager
         {
             owed = true;
             owedReason = reason;
+            refusal = Classify(e);
             fresh = failureCause != cause;
             failureCause = cause;
         }
@@ -233,6 +243,7 @@ public static class SaveManager
 
     static readonly object FailureGate = new();
     static bool owed;
+    static WriteRefusal refusal;
     static string owedReason = "";
     static string? failureCause;
     static double retryAt = double.NaN;
@@ -546,6 +557,20 @@ public static class SaveManager
         }
     }
 
+    // The system's own error numbers (errno on Linux and macOS, the Win32 code in the low word elsewhere).
+    static WriteRefusal Classify(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return WriteRefusal.ReadOnly;
+        if (e is not IOException) return WriteRefusal.Other;
+        int code = OperatingSystem.IsWindows() ? e.HResult & 0xFFFF : e.HResult;
+        bool full = OperatingSystem.IsWindows() ? code is 112 or 39 : code is 28 or 122 || (OperatingSystem.IsMacOS() && code == 69);
+        if (full || e.Message.Contains("disk was full", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+            return WriteRefusal.DiskFull;
+        if ((OperatingSystem.IsWindows() ? code == 19 : code == 30) || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+            return WriteRefusal.ReadOnly;
+        return WriteRefusal.Other;
+    }
+
     internal static void ResetForTests()
     {
         Flush();
@@ -560,9 +585,19 @@ public static class SaveManager
             owed = false;
             owedReason = "";
             failureCause = null;
+            refusal = WriteRefusal.None;
         }
         retryAt = double.NaN;
     }
+}
+
+/// <summary>Why the disk refuses the record: what the player is told.</summary>
+public enum WriteRefusal
+{
+    None,
+    DiskFull,
+    ReadOnly,
+    Other,
 }
 
 /// <summary>The record serialisation: public fields in declaration order, one line, unknown keys ignored.</summary>

@@ -67,7 +67,8 @@ public static class PurchaseService
         if (!SaveManager.Save("purchase_snapshot"))
         {
             d.pendingPurchases.Remove(snapshot);
-            Show(TextUnableToStart);
+            // Said why: the same disk refuses every save, so trying again at once would not help.
+            Show(SaveNotice.Reason is { } why ? TextUnableToStart + ": " + why : TextUnableToStart);
             return;
         }
         SetBusy(true);
