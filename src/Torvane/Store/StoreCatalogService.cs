@@ -49,6 +49,7 @@ public static class StoreCatalogService
             }
             Log.Error("[Store] bundled fallback rejected: " + error);
         }
+        else Log.Error("[Store] no bundled fallback " + FallbackResource + ": the shop is empty until the remote catalog comes");
         Set(StoreCatalog.Empty, "empty");
     }
 
