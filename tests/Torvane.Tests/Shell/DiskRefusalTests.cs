@@ -57,20 +57,22 @@ public sealed class DiskRefusalTests : ShellTest
         LaunchToHome();
         Toast.HideAll();
         SaveManager.WriteFault = _ => throw refusal;
+        Assert.Null(SaveNotice.Shown);
         Inventory.Add(ItemIds.Coin, 1, "daily_task");
         Host.StepSeconds(30);
-        Assert.Equal([notice], Toasts());
+        Assert.Equal(notice, SaveNotice.Shown);
+        Assert.True(Host.Find("[SaveNotice]/SafeArea/Notice/Text")!.ActiveInHierarchy);
 
         // A purchase cannot start without its snapshot on disk, and says why.
         PurchaseService.Buy(StoreCatalogService.Current.iap[0]);
         Host.Step();
-        Assert.Equal([notice, "Unable to start payment: " + why], Toasts());
+        Assert.Equal(["Unable to start payment: " + why], Toasts());
         Host.StepSeconds(5);
-        Assert.Equal([notice], Toasts());
+        Assert.Equal(notice, SaveNotice.Shown);
 
         Allow();
         Host.StepSeconds(SaveManager.RetrySeconds + 1);
-        Assert.Empty(Toasts());
+        Assert.Null(SaveNotice.Shown);
         Assert.False(SaveManager.WriteOwed);
     }
 
@@ -90,7 +92,7 @@ public sealed class DiskRefusalTests : ShellTest
         Assert.Equal(coins, SaveManager.Data.coins);
         Assert.Same(snapshot, Assert.Single(SaveManager.Data.pendingPurchases));
         Assert.Empty(SaveManager.Data.grantedTransactions);
-        Assert.Equal(["Progress can't be saved: the disk is full", "Payment failed. Please contact Customer Support"], Toasts());
+        Assert.Equal(["Payment failed. Please contact Customer Support"], Toasts());
         Assert.True(Logs.Has(LogLevel.Info, "[Purchase] finished localHandled=False state=KEPT_FOR_RECOVERY"));
         Assert.Equal(1, SandboxStore.Server(s => s.orders.Count(o => o.userId == "ann")));
 
@@ -124,7 +126,7 @@ public sealed class DiskRefusalTests : ShellTest
 
         Assert.Equal(coins, SaveManager.Data.coins);
         Assert.Equal("{\"1\":200}", Assert.Single(SaveManager.Data.pendingRedeems).rewardJson.Replace(" ", ""));
-        Assert.Equal(["Progress can't be saved: the disk is full", "Redeem failed. Please try again later"], Toasts());
+        Assert.Equal(["Redeem failed. Please try again later"], Toasts());
         Assert.True(Logs.Has(LogLevel.Error, "[Redeem] receipt could not be saved, kept in memory"));
         Host.StepSeconds(3 * SaveManager.RetrySeconds);
         Assert.Equal(coins, SaveManager.Data.coins);

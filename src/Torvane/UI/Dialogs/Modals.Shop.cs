@@ -102,7 +102,7 @@ public static partial class Modals
         list.SizeDelta = new Vector2(0, 420);
         Node empty = UiKit.PinTop(UiKit.Rect("Empty", list), 40, 380);
         bool loading = StoreRemote.Loading;
-        Text text = UiKit.Text(empty, "Text", loading ? TextShopLoading : TextShopEmpty, 54);
+        Text text = UiKit.Text(empty, "Text", loading ? TextShopLoading : TextShopEmpty, 46);
         text.Color = UiSkin.Muted;
         text.WordWrap = true;
         UiKit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(760, 160));

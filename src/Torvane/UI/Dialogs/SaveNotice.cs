@@ -1,10 +1,15 @@
+using System.Numerics;
+using Torvane.Engine;
+using Torvane.Engine.UI;
 using Torvane.Meta;
 
 namespace Torvane.UI;
 
 /// <summary>
-/// While the disk refuses the record, a lasting notice at the top says so ("Progress can't be saved: the disk is
-/// full"), so that the player knows closing now would lose what was played since; it goes once a save works again.
+/// While the disk refuses the record, a thin strip along the bottom edge of the screen says so ("Progress can't be saved:
+/// the disk is full"), over every screen and dialog and under no touch, so that the player knows closing now would
+/// lose what was played since; it goes once a save works again. Not a toast: toasts come and go, and stack where
+/// the game's messages show.
 /// </summary>
 public static class SaveNotice
 {
@@ -12,8 +17,12 @@ public static class SaveNotice
     public const string TextReadOnly = "Progress can't be saved: the folder is read-only";
     public const string TextOther = "Progress can't be saved";
 
-    static ToastHandle? shown;
-    static string? shownText;
+    /// <summary>The strip's height in canvas units (1080 × 1920): the margin every screen leaves under its buttons.</summary>
+    const float Height = 44;
+
+    static Node? root;
+    static Node? area;
+    static Text? label;
 
     /// <summary>Hooks the record's refused and resumed writes, exactly once.</summary>
     public static void Install()
@@ -42,36 +51,56 @@ public static class SaveNotice
         _ => TextOther,
     };
 
+    /// <summary>What the strip says, or null while it is not shown.</summary>
+    public static string? Shown => Node.IsAlive(root) && root!.ActiveSelf ? label!.Value : null;
+
     static void OnRefused(string reason)
     {
-        string? text = Text;
-        if (text == null || (shown is { IsActive: true } && shownText == text)) return;
-        shown?.Close();
-        shownText = text;
-        shown = Toast.Show(text, new ToastOptions
-        {
-            // Until writing works again: a toast hidden by other means comes back with the next refused save.
-            holdSeconds = float.MaxValue,
-            anchor = ToastAnchor.Top,
-            backgroundColor = UiSkin.Danger,
-            mergeKey = "save_refused",
-            priority = 10,
-            queuePolicy = ToastQueuePolicy.ReplaceOldest,
-            persistAcrossScenes = true,
-        });
+        if (Text is not { } text) return;
+        if (!Node.IsAlive(root)) Build();
+        // The safe area may have changed since the strip was made.
+        UiKit.FitSafeArea(area!);
+        label!.Value = text;
+        root!.SetActive(true);
     }
 
     static void OnResumed()
     {
-        shown?.Close();
-        shown = null;
-        shownText = null;
+        if (Node.IsAlive(root)) root!.SetActive(false);
+    }
+
+    static void Build()
+    {
+        root = new Node("[SaveNotice]") { Layer = UiKit.UiLayer };
+        root.SetPersistent();
+        Canvas canvas = root.AddComponent<Canvas>();
+        // Over the screens and dialogs, under the toasts.
+        canvas.SortingOrder = ToastConfig.SortingOrder - 1;
+        canvas.ReferenceResolution = App.ReferenceResolution;
+        canvas.MatchWidthOrHeight = 1;
+        CanvasGroup group = root.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        area = UiKit.Rect("SafeArea", root);
+        Image strip = UiKit.Image(area, "Notice", null);
+        strip.Color = UiSkin.Danger;
+        strip.RaycastTarget = false;
+        Node n = strip.Node;
+        n.AnchorMin = Vector2.Zero;
+        n.AnchorMax = new Vector2(1, 0);
+        n.Pivot = new Vector2(0.5f, 0);
+        n.AnchoredPosition = Vector2.Zero;
+        n.SizeDelta = new Vector2(0, Height);
+        label = UiKit.Text(n, "Text", "", 30);
+        UiKit.Stretch(label.Node, 2);
     }
 
     internal static void ResetForTests()
     {
-        shown = null;
-        shownText = null;
+        if (Node.IsAlive(root)) root!.Destroy();
+        root = null;
+        area = null;
+        label = null;
         SaveManager.Refused -= OnRefused;
         SaveManager.WritingResumed -= OnResumed;
     }
