@@ -17,7 +17,7 @@ public class DialogColdStartBenchmarks
     HeadlessHost _host = null!;
     string _dir = "";
 
-    [Params("Shop", "Tasks", "GiftCode")]
+    [Params("Shop", "Tasks", "GiftCode", "Settings")]
     public string Dialog { get; set; } = "";
 
     [GlobalSetup]
@@ -40,6 +40,7 @@ public class DialogColdStartBenchmarks
         {
             case "Shop": Modals.Shop(); break;
             case "Tasks": Modals.Tasks(); break;
+            case "Settings": Modals.Settings(); break;
             default: GiftCodePanel.Open(); break;
         }
         _host.Step();
