@@ -33,6 +33,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     // Scripted runs always start at the size they were given, and leave no placement behind.
     readonly bool _remember;
     readonly WindowPlacement? _placement;
+    // The window's own place and size, kept while it is in full screen to go back to.
+    WindowPlacement? _windowed;
     int _appliedFrameRate;
     TimeSpan _step;
     readonly FramePacer _pacer = new();
@@ -41,27 +43,34 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     /// <summary>While the window cannot be seen it draws nothing and wakes this often, still stepping the game's time.</summary>
     static readonly TimeSpan HiddenWake = TimeSpan.FromMilliseconds(100);
 
-    public DesktopGame(HostOptions options, IGameEntry? entry, ScenarioRunner? runner = null)
+    /// <summary>
+    /// The game in a window. A scripted run (<paramref name="runner"/>) neither reads nor writes the remembered
+    /// placement unless <paramref name="rememberPlacement"/> says so (the tests of that memory).
+    /// </summary>
+    public DesktopGame(HostOptions options, IGameEntry? entry, ScenarioRunner? runner = null, bool? rememberPlacement = null)
     {
         _options = options;
         _entry = entry;
         _runner = runner;
         EngineState.ResetAll();
+        options.QueueFiles();
         // What the runtime and the options took before the window is made.
         PerfRecorder.Milestone("main");
         _dataDir = options.DataDir ?? Application.PersistentDataPath;
-        _remember = runner == null;
+        _remember = rememberPlacement ?? runner == null;
         if (_remember && !options.WindowGiven && !options.FullScreen) _placement = WindowPlacement.Load(_dataDir);
+        _windowed = _placement;
+        bool full = options.FullScreen || _placement is { FullScreen: true };
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _placement?.Width ?? options.Width,
             PreferredBackBufferHeight = _placement?.Height ?? options.Height,
-            IsFullScreen = options.FullScreen,
+            IsFullScreen = full,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = runner == null,
             PreferMultiSampling = false,
         };
-        Screen.FullScreen = options.FullScreen;
+        Screen.FullScreen = full;
         IsMouseVisible = true;
         // The fixed step is ours (FramePacer): MonoGame's own waits for it by spinning. With vertical sync the swap
         // already waits for the display and the pacer finds the step due; without it the pacer sleeps. MonoGame's
@@ -88,6 +97,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
         Window.TextInput += (_, e) => Input.QueueText(e.Character);
+        // Files dropped on the window go to the game, which decides what it can open.
+        Window.FileDrop += (_, e) =>
+        {
+            foreach (string file in e.Files) Application.QueueOpen(file, fromCommandLine: false);
+        };
+        Clipboard.Backend = SdlWindow.Clipboard;
         Window.KeyDown += (_, e) => OnKey(e.Key, true);
         Window.KeyUp += (_, e) => OnKey(e.Key, false);
         Activated += (_, _) => Application.SetPaused(false);
@@ -96,10 +111,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         SyncSize();
         if (_options.SafeArea != null) Screen.SetSafeArea(_options.SafeArea);
         DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        if (_placement != null && _placement.Reachable(display.Width, display.Height))
+        if (_placement is { FullScreen: false } && _placement.Reachable(display.Width, display.Height))
             Window.Position = new Point(_placement.X, _placement.Y);
         if (_placement != null)
-            Log.Info("[Host] window " + _placement.Width + "x" + _placement.Height + " as last closed, at " + Window.Position.X + "," + Window.Position.Y);
+            Log.Info("[Host] window " + _placement.Width + "x" + _placement.Height + (_placement.FullScreen ? " in full screen" : "")
+                + " as last closed, at " + Window.Position.X + "," + Window.Position.Y);
     }
 
     void SyncSize()
@@ -121,6 +137,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     /// <summary>False while the window is minimised or unmapped.</summary>
     public bool WindowVisible => SdlWindow.Visible(Window.Handle);
+
+    /// <summary>A file dropped on the window through SDL's own queue, so the window's drop event brings it in.</summary>
+    public void DropFile(string path) => SdlWindow.PushDrop(Window.Handle, path);
 
     /// <summary>Unmaps the window (<paramref name="shown"/> false) or maps it again, as a window manager would.</summary>
     public void ShowWindow(bool shown)
@@ -190,12 +209,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
                     _rumbleUntil = -1;
                     GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
                 }
-                if (Screen.FullScreen != _graphics.IsFullScreen)
-                {
-                    _graphics.IsFullScreen = Screen.FullScreen;
-                    _graphics.ApplyChanges();
-                    SyncSize();
-                }
+                if (Screen.FullScreen != _graphics.IsFullScreen) SetFullScreen(Screen.FullScreen);
                 ApplyFrameRate();
             }
             catch (Exception e)
@@ -203,8 +217,35 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
                 Fail(e);
             }
         }
+        if (Application.RunFailure is { } failure) _runner?.Abort(failure);
         if (Application.QuitRequested || (_runner?.Finished ?? false)) Quit();
         _perf?.EndUpdate();
+    }
+
+    /// <summary>Into full screen, remembering the window; out of it, back to the window's place and size.</summary>
+    void SetFullScreen(bool full)
+    {
+        if (full) _windowed = Windowed();
+        else if (_windowed != null)
+        {
+            _graphics.PreferredBackBufferWidth = _windowed.Width;
+            _graphics.PreferredBackBufferHeight = _windowed.Height;
+        }
+        _graphics.IsFullScreen = full;
+        _graphics.ApplyChanges();
+        if (!full && _windowed != null)
+        {
+            DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (_windowed.Reachable(display.Width, display.Height)) Window.Position = new Point(_windowed.X, _windowed.Y);
+        }
+        SyncSize();
+    }
+
+    /// <summary>The window's place and size now (while it is not in full screen).</summary>
+    WindowPlacement Windowed()
+    {
+        Rectangle client = Window.ClientBounds;
+        return new WindowPlacement(Window.Position.X, Window.Position.Y, client.Width, client.Height);
     }
 
     void Quit()
@@ -236,6 +277,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     }
 
     GamePadState _lastPad;
+    bool _padConnected;
 
     static readonly (Buttons Button, PadButton Pad)[] PadButtons =
     [
@@ -249,8 +291,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     /// <summary>The first gamepad's buttons as presses and releases, and its left stick; only while the window has focus, as the keys.</summary>
     void PollPad()
     {
-        if (!IsActive) return;
         GamePadState pad = GamePad.GetState(PlayerIndex.One);
+        // Plugging a pad in or out is told whether the window has focus or not (settings offer vibration only with one).
+        if (pad.IsConnected != _padConnected)
+        {
+            _padConnected = pad.IsConnected;
+            Input.SetPadConnected(_padConnected);
+        }
+        if (!IsActive) return;
         if (!pad.IsConnected && !_lastPad.IsConnected) return;
         foreach (var (button, engine) in PadButtons)
         {
@@ -305,10 +353,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_remember && !_graphics.IsFullScreen)
+        if (_remember)
         {
-            Rectangle client = Window.ClientBounds;
-            new WindowPlacement(Window.Position.X, Window.Position.Y, client.Width, client.Height).Save(_dataDir);
+            // In full screen the window's own place and size are the ones it had before (or was given).
+            WindowPlacement window = !_graphics.IsFullScreen ? Windowed()
+                : _windowed ?? new WindowPlacement(Window.Position.X, Window.Position.Y, _options.Width, _options.Height);
+            (window with { FullScreen = _graphics.IsFullScreen }).Save(_dataDir);
         }
         Application.RaiseQuitting();
         if (_perf != null && _options.PerfFile != null) _perf.Write(_options.PerfFile);
@@ -323,6 +373,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             _renderer = null;
             Haptics.Device = null;
             AudioSystem.Backend = null;
+            if (Clipboard.Backend == SdlWindow.Clipboard) Clipboard.Backend = null;
         }
         base.Dispose(disposing);
     }

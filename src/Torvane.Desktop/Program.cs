@@ -26,6 +26,8 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Before anything reads the date: the record's daily counters and the daily board follow it.
+        if (options.ClockStart is { } start) Clock.StartAt(start);
         if (!options.TryApplyDataDir(out string dataError))
         {
             Console.Error.WriteLine(dataError);

@@ -3,8 +3,11 @@ using Torvane.Engine;
 
 namespace Torvane.Desktop;
 
-/// <summary>Where the window was and how big it was when the game last closed: "window.json" in the data folder.</summary>
-public sealed record WindowPlacement(int X, int Y, int Width, int Height)
+/// <summary>
+/// Where the window was and how big it was when the game last closed, and whether it was in full screen then (the
+/// place and size are the window's own, to go back to when full screen is left): "window.json" in the data folder.
+/// </summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen = false)
 {
     public const string FileName = "window.json";
 
@@ -25,8 +28,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
             if (text == null) return null;
             using JsonDocument doc = JsonDocument.Parse(text);
             JsonElement r = doc.RootElement;
+            // A file from before full screen was remembered has no "fullScreen": it was windowed.
+            bool full = r.TryGetProperty("fullScreen", out JsonElement f) && f.GetBoolean();
             var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
-                r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
+                r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), full);
             return p.Width is >= MinSize and <= MaxSize && p.Height is >= MinSize and <= MaxSize ? p : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException
@@ -45,7 +50,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
             Directory.CreateDirectory(dataDir);
             // Written beside its place and moved there: whatever stood at the path is replaced, never written through.
             string temp = path + ".tmp";
-            RegularFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(new { x = X, y = Y, width = Width, height = Height }));
+            RegularFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(new { x = X, y = Y, width = Width, height = Height, fullScreen = FullScreen }));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,6 +13,28 @@ public readonly record struct Binding(Key Key, PadButton Pad, bool Shift)
 
     /// <summary>How the tables in the README write it: "Shift+Tab", "Enter", "pad A", "pad StickLeft".</summary>
     public override string ToString() => IsPad ? "pad " + Pad : Shift ? "Shift+" + Key : Key.ToString();
+
+    /// <summary>How a player reads it on a key cap or in a list of controls: "Esc", "Shift+Tab", "7", "LB", "D-pad Left".</summary>
+    public string Label => IsPad ? PadLabel(Pad) : (Shift ? "Shift+" : "") + KeyLabel(Key);
+
+    static string KeyLabel(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.Backspace => "Backspace",
+        Key.PageUp => "Page Up",
+        Key.PageDown => "Page Down",
+        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+        _ => key.ToString(),
+    };
+
+    static string PadLabel(PadButton pad) => pad switch
+    {
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        >= PadButton.DPadUp and <= PadButton.DPadRight => "D-pad " + pad.ToString()[4..],
+        >= PadButton.StickUp and <= PadButton.StickRight => "Stick " + pad.ToString()[5..],
+        _ => pad.ToString(),
+    };
 }
 
 /// <summary>
@@ -45,6 +67,15 @@ public sealed class ActionMap<TAction> where TAction : struct, Enum
         foreach (var row in _rows)
             if (EqualityComparer<TAction>.Default.Equals(row.Action, action)) return row.Bindings;
         return [];
+    }
+
+    /// <summary>The first binding of <paramref name="action"/> on <paramref name="device"/> (keys or the pad), or null.</summary>
+    public Binding? First(TAction action, InputDevice device)
+    {
+        if (device == InputDevice.Mouse) return null;
+        foreach (Binding b in Of(action))
+            if (b.IsPad == (device == InputDevice.Pad)) return b;
+        return null;
     }
 
     /// <summary>A binding of <paramref name="action"/> went down this frame.</summary>

@@ -64,6 +64,31 @@ public static class Application
 
     static bool _quitRaised;
 
+    /// <summary>A file the game is asked to open: dropped on the window, or named on the command line.</summary>
+    public readonly record struct OpenedFile(string Path, bool FromCommandLine);
+
+    static readonly Queue<OpenedFile> _opened = new();
+
+    /// <summary>Hosts queue here the files dropped on the window and the one the command line names.</summary>
+    internal static void QueueOpen(string path, bool fromCommandLine)
+    {
+        lock (_opened) _opened.Enqueue(new OpenedFile(path, fromCommandLine));
+    }
+
+    /// <summary>The oldest file the game was asked to open and has not taken yet.</summary>
+    public static bool TryTakeOpened(out OpenedFile file)
+    {
+        lock (_opened) return _opened.TryDequeue(out file);
+    }
+
+    /// <summary>
+    /// Set by the game when what the command line asked of it cannot be done (one line saying why): a scripted run
+    /// then fails with it, a player's run goes on.
+    /// </summary>
+    public static string? RunFailure { get; private set; }
+
+    public static void ReportRunFailure(string line) => RunFailure ??= line;
+
     static void Raise(Action a)
     {
         try { a(); }
@@ -78,6 +103,8 @@ public static class Application
         PauseChanged = null;
         Quitting = null;
         TargetFrameRate = 60;
+        RunFailure = null;
+        lock (_opened) _opened.Clear();
     }
 
     static string DefaultDataPath()

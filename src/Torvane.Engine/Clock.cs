@@ -22,6 +22,23 @@ public static class Clock
     /// <summary>Monotonic milliseconds, for measuring intervals.</summary>
     public static long TickCountMs => (long)Provider.GetElapsedTime(0, Provider.GetTimestamp()).TotalMilliseconds;
 
+    /// <summary>From now on the local clock reads <paramref name="local"/> and runs on from there at the system's pace.</summary>
+    public static void StartAt(DateTime local)
+    {
+        TimeProvider system = TimeProvider.System;
+        var wanted = new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), system.LocalTimeZone.GetUtcOffset(local));
+        Provider = new Shifted(system, wanted - system.GetUtcNow());
+    }
+
+    /// <summary>The system's clock moved by a fixed offset; intervals and the time zone are the system's.</summary>
+    sealed class Shifted(TimeProvider system, TimeSpan offset) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => system.GetUtcNow() + offset;
+        public override TimeZoneInfo LocalTimeZone => system.LocalTimeZone;
+        public override long GetTimestamp() => system.GetTimestamp();
+        public override long TimestampFrequency => system.TimestampFrequency;
+    }
+
     internal static void ResetForTests() => Provider = TimeProvider.System;
 }
 

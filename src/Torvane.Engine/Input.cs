@@ -27,6 +27,9 @@ public enum PadButton
     StickUp, StickDown, StickLeft, StickRight,
 }
 
+/// <summary>What the player last played with: it chooses the words of prompts and the key caps shown.</summary>
+public enum InputDevice { Mouse, Keys, Pad }
+
 internal enum InputKind : byte { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp, Text, PadDown, PadUp }
 
 internal struct InputEvent
@@ -69,6 +72,21 @@ public static class Input
     public static Vector2 PointerPosition { get; private set; }
 
     public static bool PointerHeld { get; private set; }
+
+    /// <summary>The device of the last press, move or typed character; the mouse until another is used.</summary>
+    public static InputDevice Device { get; private set; }
+
+    /// <summary>Raised in the frame's input stage when <see cref="Device"/> changes, before anything updates.</summary>
+    public static event Action<InputDevice>? DeviceChanged;
+
+    /// <summary>
+    /// Whether a gamepad is connected: as the host last reported it, or since a pad button was pressed (a pad that
+    /// presses is plugged in, which is also how a scenario's pad commands count).
+    /// </summary>
+    public static bool PadConnected { get; private set; }
+
+    /// <summary>Hosts report a gamepad connected or disconnected (when that changes).</summary>
+    public static void SetPadConnected(bool connected) => PadConnected = connected;
 
     /// <summary>Mouse wheel notches this frame (positive: away from the user).</summary>
     public static float WheelDelta { get; private set; }
@@ -146,9 +164,17 @@ public static class Input
         Edits.Clear();
         WheelDelta = 0;
         FrameEvents.Clear();
+        InputDevice device = Device;
         for (int i = 0; i < Queued.Count; i++)
         {
             InputEvent e = Queued[i];
+            device = e.Kind switch
+            {
+                InputKind.KeyDown or InputKind.Text => InputDevice.Keys,
+                InputKind.PadDown => InputDevice.Pad,
+                InputKind.KeyUp or InputKind.PadUp => device,
+                _ => InputDevice.Mouse,
+            };
             switch (e.Kind)
             {
                 case InputKind.KeyDown:
@@ -165,6 +191,7 @@ public static class Input
                     Up[(int)e.Key] = true;
                     break;
                 case InputKind.PadDown:
+                    PadConnected = true;
                     if (!PadHeld[(int)e.Pad]) PadPressed[(int)e.Pad] = true;
                     PadHeld[(int)e.Pad] = true;
                     break;
@@ -190,6 +217,21 @@ public static class Input
             }
         }
         Queued.Clear();
+        if (device == Device) return;
+        Device = device;
+        if (DeviceChanged == null) return;
+        // One listener that fails must not cost the others their change, nor the frame its input.
+        foreach (Action<InputDevice> listener in DeviceChanged.GetInvocationList().Cast<Action<InputDevice>>())
+        {
+            try
+            {
+                listener(device);
+            }
+            catch (Exception e)
+            {
+                World.ReportError(listener.Target, "DeviceChanged", e);
+            }
+        }
     }
 
     /// <summary>
@@ -228,5 +270,8 @@ public static class Input
         PointerPosition = default;
         PointerHeld = false;
         WheelDelta = 0;
+        Device = InputDevice.Mouse;
+        DeviceChanged = null;
+        PadConnected = false;
     }
 }

@@ -19,6 +19,7 @@ namespace Torvane.Desktop.Tests;
 public sealed class AudioTests(ITestOutputHelper output) : IDisposable
 {
     public const string ChildVerb = "audio";
+    public const string VolumeVerb = "audio-volume";
 
     readonly string _dir = Directory.CreateTempSubdirectory("torvane-audio-").FullName;
 
@@ -78,18 +79,90 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
     ];
 
     /// <summary>What the child noted, in seconds of one clock: sounds asked for, stops, switches and the player's actions.</summary>
-    sealed record Note(double Time, string Kind, string Name, float Pitch);
+    sealed record Note(double Time, string Kind, string Name, float Pitch, float Volume);
+
+    /// <summary>The child's run of <paramref name="verb"/> with OpenAL Soft writing the mix to a file: the mix and the child's notes.</summary>
+    (Recording Mix, List<Note> Notes) Record(string verb)
+    {
+        string wav = Path.Combine(_dir, "mix.wav"), conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
+        (int code, string errors) = ChildProcess.RunVerb(verb, _dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
+        Assert.True(code == 0, "the game failed:\n" + errors);
+        List<Note> notes = File.ReadAllLines(Path.Combine(_dir, "notes.tsv")).Select(l => l.Split('\t')).Select(f =>
+            new Note(double.Parse(f[0], CultureInfo.InvariantCulture), f[1], f[2], float.Parse(f[3], CultureInfo.InvariantCulture),
+                float.Parse(f[4], CultureInfo.InvariantCulture))).ToList();
+        return (Recording.Read(wav), notes);
+    }
+
+    /// <summary>
+    /// The volumes: music at home at full volume, the music volume taken to 50 with the keys and the music switched off
+    /// and on (so it starts its loop again, to be heard against the same bars), then the effects volume stepped down
+    /// with the keys, each step previewed by a click in silence.
+    /// </summary>
+    static readonly string[] VolumeScenario =
+    [
+        "wait-for " + Home + "/BlastCard/Play 60",
+        "wait 3",
+        "click " + Home + "/TopBar/Settings",
+        "wait 0.8",
+        // The ring: close, the sound volume, its switch, the music volume; five steps down to 50.
+        "key Tab", "key Tab", "key Tab", "key Tab",
+        "key Left", "key Left", "key Left", "key Left", "key Left",
+        "wait 0.3",
+        "key Tab",
+        "key Enter",
+        "wait 1.2",
+        "key Enter",
+        "wait 3",
+        "key Enter",
+        "wait 1.2",
+        "key Shift+Tab", "key Shift+Tab", "key Shift+Tab",
+        "key Left", "wait 0.4", "key Left", "wait 0.4", "key Left", "wait 0.4", "key Left", "wait 0.4", "key Left", "wait 0.6",
+        "quit",
+    ];
+
+    [DisplayFact]
+    public void The_recorded_mix_follows_the_music_and_effects_volumes_and_the_record_keeps_them()
+    {
+        (Recording mix, List<Note> notes) = Record(VolumeVerb);
+        double start = mix.FirstAbove(1e-4);
+        Note first = notes.First(n => n.Kind == "play");
+        Assert.Equal("music", first.Name);
+        double At(Note n) => n.Time - first.Time + start;
+
+        // The music from the top of its loop, at full volume and at half: the same bars, 6 dB apart.
+        Note again = notes.Where(n => n.Kind == "play" && n.Name == "music").Skip(1).First();
+        Assert.Equal(0.22f * 0.5f, again.Volume, 3);
+        double restart = mix.FirstAbove(1e-4, At(again) - 0.4);
+        double full = mix.Db(start + 0.3, start + 2.5), half = mix.Db(restart + 0.3, restart + 2.5);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"music at 100: {full:F2} dB; at 50: {half:F2} dB"));
+        Assert.InRange(half - full, -6.02 - 0.5, -6.02 + 0.5);
+
+        // Clicks in silence: the switch's at full volume, then each step of the effects volume at its own.
+        Note off = notes.Where(n => n.Kind == "musicOff").Last();
+        List<Note> clicks = notes.Where(n => n.Kind == "play" && n.Name == "click" && n.Time >= off.Time - 0.1).ToList();
+        Assert.True(clicks.Count >= 6, "only " + clicks.Count + " clicks after the music went off");
+        double Loudness(Note n)
+        {
+            double onset = mix.Onset(At(n), 0.05);
+            return mix.Db(onset, onset + 0.05);
+        }
+        double reference = Loudness(clicks[0]);
+        Assert.Equal(1f, clicks[0].Volume, 3);
+        string heard = string.Join("; ", clicks.Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Volume:F1}: {Loudness(c) - reference:F2} dB")));
+        output.WriteLine("clicks against the first: " + heard);
+        foreach (Note c in clicks.Skip(1))
+            Assert.True(Math.Abs(Loudness(c) - reference - 20 * Math.Log10(c.Volume)) < 0.5, "a click off its volume: " + heard);
+        Assert.Equal(0.5f, clicks[^1].Volume, 3);
+
+        var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "data", SaveManager.FileName)))!;
+        Assert.Equal((50, 50), ((int)record["musicVolume"]!, (int)record["soundVolume"]!));
+    }
 
     [DisplayFact]
     public void The_recorded_mix_has_music_at_home_clicks_a_rising_merge_chain_and_obeys_both_switches()
     {
-        string wav = Path.Combine(_dir, "mix.wav"), conf = Path.Combine(_dir, "alsoft.conf");
-        File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
-        (int code, string errors) = ChildProcess.RunVerb(ChildVerb, _dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
-        Assert.True(code == 0, "the game failed:\n" + errors);
-        Recording mix = Recording.Read(wav);
-        List<Note> notes = File.ReadAllLines(Path.Combine(_dir, "notes.tsv")).Select(l => l.Split('\t')).Select(f =>
-            new Note(double.Parse(f[0], CultureInfo.InvariantCulture), f[1], f[2], float.Parse(f[3], CultureInfo.InvariantCulture))).ToList();
+        (Recording mix, List<Note> notes) = Record(ChildVerb);
 
         // The music is the first thing the game plays: its first sample puts the child's clock on the recording's.
         Note music = notes.First(n => n.Kind == "play");
@@ -159,25 +232,28 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
 
     // ---- the child ----
 
-    /// <summary>The child: plays <see cref="Scenario"/> in a window and writes notes.tsv into <paramref name="dir"/>.</summary>
-    public static int RunChild(string dir)
+    /// <summary>
+    /// The child: plays <see cref="Scenario"/> (or, for <see cref="VolumeVerb"/>, <see cref="VolumeScenario"/>) in a
+    /// window and writes notes.tsv into <paramref name="dir"/>.
+    /// </summary>
+    public static int RunChild(string dir, string verb = ChildVerb)
     {
         var clock = Stopwatch.StartNew();
         var notes = new List<string>();
-        void Note(string kind, string name = "-", float pitch = 1) => notes.Add(string.Create(CultureInfo.InvariantCulture,
-            $"{clock.Elapsed.TotalSeconds:F4}\t{kind}\t{name}\t{pitch:F4}"));
+        void Note(string kind, string name = "-", float pitch = 1, float volume = 1) => notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"{clock.Elapsed.TotalSeconds:F4}\t{kind}\t{name}\t{pitch:F4}\t{volume:F4}"));
 
         var options = new HostOptions { DataDir = Path.Combine(dir, "data") };
         options.ApplyDataDir();
         SandboxNative.Register(Path.Combine(dir, "sandbox-server"));
-        int code = ChildProcess.RunWindow(options, new Entry(Note), new ScenarioRunner(Scenario));
+        int code = ChildProcess.RunWindow(options, new Entry(Note), new ScenarioRunner(verb == VolumeVerb ? VolumeScenario : Scenario));
         Log.SetFile(null);
         File.WriteAllLines(Path.Combine(dir, "notes.tsv"), notes);
         return code;
     }
 
     /// <summary>The real game; every voice it gets notes what it plays, and a director notes switches and actions.</summary>
-    sealed class Entry(Action<string, string, float> note) : IGameEntry
+    sealed class Entry(Action<string, string, float, float> note) : IGameEntry
     {
         readonly TorvaneEntry _game = new();
 
@@ -197,24 +273,24 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    sealed class Listening(IAudioBackend device, Action<string, string, float> note) : IAudioBackend
+    sealed class Listening(IAudioBackend device, Action<string, string, float, float> note) : IAudioBackend
     {
         public IAudioVoice CreateVoice() => new Voice(device.CreateVoice(), note);
 
-        sealed class Voice(IAudioVoice voice, Action<string, string, float> note) : IAudioVoice
+        sealed class Voice(IAudioVoice voice, Action<string, string, float, float> note) : IAudioVoice
         {
             string _clip = "-";
 
             public void Play(AudioClip clip, float pitch, float volume, bool loop)
             {
                 _clip = clip.Name;
-                note("play", clip.Name, pitch);
+                note("play", clip.Name, pitch, volume);
                 voice.Play(clip, pitch, volume, loop);
             }
 
             public void Stop()
             {
-                if (voice.IsPlaying) note("stop", _clip, 1);
+                if (voice.IsPlaying) note("stop", _clip, 1, 1);
                 voice.Stop();
             }
 
@@ -227,21 +303,21 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
 
     sealed class Director : Component
     {
-        public Action<string, string, float> Note = (_, _, _) => { };
+        public Action<string, string, float, float> Note = (_, _, _, _) => { };
         bool _music = true, _sound = true;
 
         protected internal override void Update()
         {
             if (SaveManager.Data is { } d)
             {
-                if (_music && !d.musicOn) Note("musicOff", "-", 1);
-                if (_sound && !d.soundOn) Note("soundOff", "-", 1);
+                if (_music && !d.musicOn) Note("musicOff", "-", 1, 1);
+                if (_sound && !d.soundOn) Note("soundOff", "-", 1, 1);
                 (_music, _sound) = (d.musicOn, d.soundOn);
             }
             // A click presses and releases within one frame: the frame's events tell.
             foreach (InputEvent e in Input.FrameEvents)
-                if (e.Kind == InputKind.PointerUp) Note("release", "-", 1);
-            if (Input.GetKeyDown(Key.Space)) Note("space", "-", 1);
+                if (e.Kind == InputKind.PointerUp) Note("release", "-", 1, 1);
+            if (Input.GetKeyDown(Key.Space)) Note("space", "-", 1, 1);
         }
     }
 }

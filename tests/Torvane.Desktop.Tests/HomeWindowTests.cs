@@ -126,8 +126,9 @@ public sealed class HomeWindowTests : IDisposable
         Picture.AssertNear(UiSkin.Secondary, home.At(new Vector2(420, -425)), "unlocked 6 x 6 button");
         Assert.True(home.Count(UiSkin.Warning, new Vector2(-430, 760), new Vector2(-300, 780)) > 5, "level bar fill");
 
-        Picture.AssertNear(UiSkin.Primary, Shot("settings").At(new Vector2(312, 120)), "Music switch on");
-        Picture.AssertNear(UiSkin.Disabled, Shot("settings-armed").At(new Vector2(312, 120)), "Music switch off");
+        // Beside the switch's label, which sits at 302 in the wider window.
+        Picture.AssertNear(UiSkin.Primary, Shot("settings").At(new Vector2(375, 120)), "Music switch on");
+        Picture.AssertNear(UiSkin.Disabled, Shot("settings-armed").At(new Vector2(375, 120)), "Music switch off");
         Picture.AssertNear(UiSkin.Primary, Shot("tasks").At(new Vector2(365, 0)), "claim of the finished task");
         Picture.AssertNear(UiSkin.PanelDark, Shot("tasks").At(new Vector2(365, 170)), "claim of the task under way");
         Picture.AssertNear(UiSkin.Panel, Shot("pause").At(new Vector2(300, 40)), "pause panel between buttons");

@@ -13,11 +13,13 @@ public static class Program
         if (args.Length == 2 && args[0] == DialogWindowTests.ChildVerb) return DialogWindowTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == HomeWindowTests.ChildVerb) return HomeWindowTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == SandboxServerTests.ChildVerb) return SandboxServerTests.RunChild(args[1]);
-        if (args.Length == 2 && args[0] == AudioTests.ChildVerb) return AudioTests.RunChild(args[1]);
+        if (args.Length == 2 && args[0] is AudioTests.ChildVerb or AudioTests.VolumeVerb) return AudioTests.RunChild(args[1], args[0]);
         if (args.Length == 2 && args[0] == FramePacingTests.ChildVerb) return FramePacingTests.RunChild(args[1]);
+        if (args.Length == 2 && args[0] == WindowPlacementTests.ChildVerb) return WindowPlacementTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == CrashExitTests.ChildVerb) return CrashExitTests.RunChild(args[1]);
         Console.Error.WriteLine("usage: Torvane.Desktop.Tests " + GalleryTests.ChildVerb + "|" + DialogWindowTests.ChildVerb + "|"
-            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + "|" + AudioTests.ChildVerb + "|" + FramePacingTests.ChildVerb + "|" + CrashExitTests.ChildVerb + " DIR");
+            + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + "|" + AudioTests.ChildVerb + "|" + AudioTests.VolumeVerb + "|"
+            + FramePacingTests.ChildVerb + "|" + WindowPlacementTests.ChildVerb + "|" + CrashExitTests.ChildVerb + " DIR");
         return 2;
     }
 }

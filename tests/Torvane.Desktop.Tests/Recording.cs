@@ -81,10 +81,10 @@ sealed class Recording
         return peak;
     }
 
-    /// <summary>The time of the first sample above <paramref name="level"/>, or NaN.</summary>
-    public double FirstAbove(double level)
+    /// <summary>The time of the first sample above <paramref name="level"/> from <paramref name="from"/> on, or NaN.</summary>
+    public double FirstAbove(double level, double from = 0)
     {
-        for (int i = 0; i < _mono.Length; i++)
+        for (int i = Index(from); i < _mono.Length; i++)
             if (Math.Abs(_mono[i]) > level) return i / (double)Rate;
         return double.NaN;
     }

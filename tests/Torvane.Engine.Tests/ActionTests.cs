@@ -93,4 +93,61 @@ public sealed class ActionTests : IDisposable
         Assert.Equal(text, b.ToString());
         Assert.Equal("pad A", ((Binding)PadButton.A).ToString());
     }
+
+    [Fact]
+    public void The_device_in_use_follows_the_last_press_move_or_typed_character_and_says_when_it_changes()
+    {
+        var seen = new List<InputDevice>();
+        Input.DeviceChanged += seen.Add;
+        Assert.Equal(InputDevice.Mouse, Input.Device);
+        string Step(Action queue)
+        {
+            queue();
+            _host.Step();
+            return Input.Device.ToString();
+        }
+
+        Assert.Equal("Keys", Step(() => Input.QueueKeyDown(Key.Right)));
+        Assert.Equal("Keys", Step(() => Input.QueueKeyUp(Key.Right))); // letting go is no use of another device
+        Assert.Equal("Pad", Step(() => Input.QueuePadDown(PadButton.DPadLeft)));
+        Assert.Equal("Pad", Step(() => Input.QueuePadUp(PadButton.DPadLeft)));
+        Assert.Equal("Mouse", Step(() => Input.QueuePointerMove(new Vector2(10, 10))));
+        Assert.Equal("Keys", Step(() => Input.QueueText('q')));
+        Assert.Equal("Pad", Step(() => Input.QueuePadStick(new Vector2(1, 0))));
+        // Within a frame the last one counts.
+        Assert.Equal("Mouse", Step(() => { Input.QueueKeyDown(Key.A); Input.QueuePointerDown(new Vector2(5, 5)); }));
+        Assert.Equal([InputDevice.Keys, InputDevice.Pad, InputDevice.Mouse, InputDevice.Keys, InputDevice.Pad, InputDevice.Mouse], seen);
+    }
+
+    [Fact]
+    public void A_pad_counts_as_connected_once_it_presses_until_the_host_says_it_went()
+    {
+        Assert.False(Input.PadConnected);
+        Input.QueuePadDown(PadButton.A);
+        _host.Step();
+        Assert.True(Input.PadConnected);
+        Input.SetPadConnected(false);
+        Assert.False(Input.PadConnected);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, "Esc")]
+    [InlineData(Key.Space, "Space")]
+    [InlineData(Key.D7, "7")]
+    [InlineData(Key.H, "H")]
+    [InlineData(PadButton.LeftShoulder, "LB")]
+    [InlineData(PadButton.DPadLeft, "D-pad Left")]
+    [InlineData(PadButton.StickUp, "Stick Up")]
+    [InlineData(PadButton.Start, "Start")]
+    public void Bindings_read_as_a_player_knows_them(object binding, string label) =>
+        Assert.Equal(label, (binding is Key k ? (Binding)k : (PadButton)binding).Label);
+
+    [Fact]
+    public void The_first_binding_per_device_is_what_a_key_cap_shows()
+    {
+        Assert.Equal("Space", Map.First(Act.Fire, InputDevice.Keys)?.Label);
+        Assert.Equal("A", Map.First(Act.Fire, InputDevice.Pad)?.Label);
+        Assert.Null(Map.First(Act.Next, InputDevice.Pad));
+        Assert.Null(Map.First(Act.Fire, InputDevice.Mouse));
+    }
 }

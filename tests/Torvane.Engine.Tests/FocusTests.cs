@@ -285,4 +285,93 @@ public sealed class FocusTests : CanvasFixture
         Nav("pad A");
         Assert.Equal(["Bomb", "Home"], _clicks);
     }
+
+    /// <summary>
+    /// A result window: the spending "Pay" alone on its row above "Home" and "Again", as the end-of-run windows lay
+    /// out their continue (canvas units, y up).
+    /// </summary>
+    void SpendingWindow()
+    {
+        foreach (Node n in Canvas.Node.Children.ToArray()) if (n.GetComponent<Button>() != null) n.Destroy();
+        Add(Canvas.Node, "Pay", 0, 150, 690, 120).Node.AddComponent<FocusOnPurpose>();
+        Add(Canvas.Node, "Home", -180, 0, 330, 116);
+        Add(Canvas.Node, "Again", 180, 0, 330, 116);
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData("Tab", "Home")]
+    [InlineData("Down", "Home")]
+    [InlineData("pad DPadUp", "Home")]
+    [InlineData("pad StickRight", "Home")]
+    public void The_ring_never_starts_on_a_spending_button(string press, string first)
+    {
+        SpendingWindow();
+        Assert.Equal(first, Nav(press));
+        Nav("pad A");
+        Assert.Equal([first], _clicks);
+    }
+
+    [Theory]
+    [InlineData("Home", "Right", "Again")] // a step sideways stays in the row, though Pay is nearer
+    [InlineData("Again", "Left", "Home")]
+    [InlineData("Home", "Up", "Pay")] // straight up: on purpose
+    [InlineData("Again", "pad DPadUp", "Pay")]
+    [InlineData("Pay", "Down", "Home")]
+    public void Arrows_reach_a_spending_button_only_from_straight_ahead(string from, string press, string to)
+    {
+        SpendingWindow();
+        if (from == "Pay") Nav("Shift+Tab", "Shift+Tab");
+        else RingOn(from);
+        Assert.Equal(from, Ringed);
+        Assert.Equal(to, Nav(press));
+    }
+
+    [Fact]
+    public void A_window_can_open_with_its_safe_choice_ringed_or_only_focused()
+    {
+        SpendingWindow();
+        Button again = Canvas.Node.FindChild("Again")!.GetComponent<Button>()!;
+        FocusNavigator.Focus(again, showRing: false);
+        Host.Step();
+        Assert.Null(Ringed);
+        Assert.Equal("Again", Nav("pad DPadLeft")); // the first key shows the ring where the focus is
+        FocusNavigator.Focus(again, showRing: true);
+        Nav("pad A");
+        Assert.Equal(["Again"], _clicks);
+    }
+
+    [Fact]
+    public void A_ringed_slider_takes_Left_and_Right_and_the_pointer_sets_it_where_it_presses()
+    {
+        var node = new Node("Volume", Canvas.Node) { AnchoredPosition = new Vector2(0, -500), SizeDelta = new Vector2(500, 60) };
+        node.AddComponent<Image>();
+        Slider slider = node.AddComponent<Slider>();
+        (slider.MinValue, slider.MaxValue, slider.Step, slider.WholeNumbers, slider.Value) = (0, 100, 10, true, 100);
+        var fill = new Node("Fill", node) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One };
+        slider.Fill = fill;
+        var changes = new List<float>();
+        slider.ValueChanged += changes.Add;
+        Host.Step();
+
+        RingOn("Volume");
+        Assert.Equal("Volume Volume Volume Volume Volume", Nav("Left", "pad DPadLeft", "pad StickRight", "Right", "Right"));
+        Assert.Equal([90f, 80f, 90f, 100f], changes); // the last step stops at the top and says nothing
+        Assert.Equal(1, fill.AnchorMax.X, 3);
+        Assert.Empty(_probe.Seen);
+        Nav("Enter", "pad A"); // a press would set it to the middle: it does nothing
+        Assert.Equal(100, slider.Value);
+        Assert.Equal("F", Nav("Up"));
+
+        // A press a quarter of the way along, then a drag to the left end.
+        Rect r = node.ScreenBounds();
+        Host.Press(r.X + r.Width / 4, r.Center.Y);
+        Host.Step();
+        Assert.Equal(25, slider.Value);
+        Host.Move(r.X - 40, r.Center.Y);
+        Host.Release(r.X - 40, r.Center.Y);
+        Host.Step();
+        Assert.Equal((0f, 0f), (slider.Value, fill.AnchorMax.X));
+        Assert.Empty(_clicks);
+    }
 }

@@ -21,6 +21,27 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_clock_started_at_a_local_time_reads_it_and_runs_on_from_there()
+    {
+        try
+        {
+            var start = new DateTime(2025, 6, 1, 23, 59, 58);
+            Clock.StartAt(start);
+            DateTimeOffset first = Clock.LocalNow;
+            Assert.InRange((first.DateTime - start).TotalSeconds, 0, 1.9);
+            Assert.Equal("2025-06-01", Clock.LocalDate);
+            long ms = Clock.UtcNowMs;
+            Thread.Sleep(2050);
+            Assert.Equal("2025-06-02", Clock.LocalDate);
+            Assert.True(Clock.UtcNowMs - ms >= 2000);
+        }
+        finally
+        {
+            Clock.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void Silent_sources_keep_time_with_pitch_and_loop()
     {
         var src = new Node("S").AddComponent<AudioSource>();

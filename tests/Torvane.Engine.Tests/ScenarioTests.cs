@@ -318,6 +318,10 @@ public sealed class ScenarioTests : IDisposable
     [InlineData(new[] { "--sandbox-server", "" }, false, "--sandbox-server needs a folder")]
     [InlineData(new[] { "--assets" }, false, "--assets needs a folder")]
     [InlineData(new[] { "--assets", "/some/where" }, true, "")]
+    [InlineData(new[] { "--clock", "2025-06-01T23:59:30" }, true, "")]
+    [InlineData(new[] { "--clock", "2025-06-01" }, true, "")]
+    [InlineData(new[] { "--clock", "2025-13-01" }, false, "--clock needs a local date")]
+    [InlineData(new[] { "--clock" }, false, "--clock needs a local date")]
     [InlineData(new[] { "--frobnicate" }, false, "unknown option --frobnicate")]
     public void Options_parse_or_say_what_is_wrong(string[] args, bool ok, string error)
     {
@@ -326,6 +330,8 @@ public sealed class ScenarioTests : IDisposable
         if (ok && args[0] == "--window") Assert.Equal((800, 600, true, true), (o.Width, o.Height, o.FullScreen, o.Headless));
         if (ok && args[0] == "--safe-area") Assert.Equal(new Rect(0, 40, 540, 880), o.SafeArea);
         if (ok && args[0] == "--assets") Assert.Equal("/some/where", o.AssetsDir);
+        // A date alone starts at noon.
+        if (ok && args[0] == "--clock") Assert.Equal(args[1].Length == 10 ? new DateTime(2025, 6, 1, 12, 0, 0) : new DateTime(2025, 6, 1, 23, 59, 30), o.ClockStart);
     }
 
     [Fact]
@@ -377,5 +383,73 @@ public sealed class ScenarioTests : IDisposable
         Assert.DoesNotContain('\n', said);
         Assert.Contains(dir, said);
         Assert.Contains(Path.Combine(_dir, problem), said);
+    }
+
+    /// <summary>A label that names each file the game is asked to open; a file named "bad" cannot be opened.</summary>
+    sealed class FileEntry : IGameEntry
+    {
+        public void Boot() { }
+
+        public void Launch()
+        {
+            var canvas = new Node("Canvas").AddComponent<Canvas>();
+            canvas.Node.SetPersistent();
+            var label = new Node("Label", canvas.Node) { SizeDelta = new Vector2(900, 100) };
+            label.AddComponent<Text>().Value = "none";
+            label.AddComponent<Opener>();
+        }
+    }
+
+    sealed class Opener : Component
+    {
+        protected internal override void Update()
+        {
+            if (!Application.TryTakeOpened(out Application.OpenedFile file)) return;
+            string name = Path.GetFileName(file.Path);
+            Node.GetComponent<Text>()!.Value = name + (file.FromCommandLine ? " from the command line" : " dropped");
+            if (name == "bad" && file.FromCommandLine) Application.ReportRunFailure("cannot open " + name);
+        }
+    }
+
+    int RunFiles(string scenario, string? replay, out string errors)
+    {
+        string file = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(file, scenario);
+        var writer = new StringWriter();
+        int code = HeadlessRun.Run(new HostOptions { ScenarioFile = file, Headless = true, ReplayFile = replay }, new FileEntry(), writer);
+        errors = writer.ToString();
+        return code;
+    }
+
+    [Fact]
+    public void A_dropped_file_and_the_one_the_command_line_names_reach_the_game_and_a_failure_it_reports_fails_the_run()
+    {
+        string dropped = Path.Combine(_dir, "dropped.torvane-replay");
+        int code = RunFiles("frames 2\nexpect Canvas/Label given from the command line\ndrop " + dropped + "\nexpect Canvas/Label dropped.torvane-replay dropped\n",
+            Path.Combine(_dir, "given"), out string errors);
+        Assert.True(code == 0, errors);
+
+        Assert.Equal(1, RunFiles("frames 5\nexpect Canvas/Label never\n", Path.Combine(_dir, "bad"), out errors));
+        Assert.Equal("scenario failed at cannot open bad", errors.Trim());
+    }
+
+    [Fact]
+    public void Expect_clipboard_holds_only_for_the_text_on_the_clipboard()
+    {
+        Assert.Equal(1, RunFiles("expect-clipboard E-42\n", null, out string errors));
+        Assert.Contains("line 1: expect-clipboard E-42: the clipboard holds no text (or there is none)", errors);
+        var clipboard = new FakeClipboard();
+        Clipboard.Backend = clipboard;
+        try
+        {
+            Assert.True(Clipboard.TrySetText("E-42"));
+            Assert.True(RunFiles("expect-clipboard E-42\n", null, out errors) == 0, errors);
+            Assert.Equal(1, RunFiles("expect-clipboard T5-1\n", null, out errors));
+            Assert.Contains("expected \"T5-1\" on the clipboard but found \"E-42\"", errors);
+        }
+        finally
+        {
+            Clipboard.Backend = null;
+        }
     }
 }

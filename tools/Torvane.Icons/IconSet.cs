@@ -25,6 +25,7 @@ public static class IconSet
         new("icon_back", "arrow-left", 0xE058),
         new("icon_tasks", "list-checks", 0xEADC),
         new("icon_star", "star", 0xE46A),
+        new("icon_daily", "calendar-star", 0xE8B2),
         // The shop's packs, smallest to largest: one coin, a stack, a chest; gold as the coin (they have no lettered stand-in).
         new("icon_coins_small", "coin", 0xE60E, "icon_coin"),
         new("icon_coins_medium", "coins", 0xE78E, "icon_coin"),

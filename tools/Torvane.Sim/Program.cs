@@ -8,6 +8,7 @@ public static class Program
         usage:
           torvane-sim trace      commands on standard input, one JSON line per command on standard output
           torvane-sim {0}
+          torvane-sim replay FILE  play a replay file through the rules and print its final state
           torvane-sim bench      rules throughput (build with -c Release)
         """;
 
@@ -25,6 +26,8 @@ public static class Program
             }
             case "play":
                 return Play.Run(args[1..], Console.Out, Console.Error);
+            case "replay" when args.Length == 2:
+                return ReplayCommand.Run(args[1], Console.Out, Console.Error);
             case "bench" when args.Length == 1:
                 return Bench.Run(Console.Out);
             default:

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Torvane.Core;
 using Torvane.Meta;
+using Torvane.Replays;
 
 namespace Torvane.Soak;
 
@@ -29,8 +30,9 @@ sealed class KillReport
 /// save: the kill is sent the moment the save's temporary file appears. A kill landed inside a write exactly when
 /// the temporary file is still there once the process is gone (the save writes it, then renames it into place).
 /// After every kill the record on disk must read whole with the game's own reader, be no older than any save seen
-/// completed before the kill and not be a fresh one; the next start must then show that record and its run (see
-/// <see cref="KillScenario"/>) and log no error and no warning. A last start after the last kill is checked too.
+/// completed before the kill and not be a fresh one, and the moves kept of each stored run must lead to it; the next
+/// start must then show that record and its run (see <see cref="KillScenario"/>) and log no error and no warning. A
+/// last start after the last kill is checked too.
 /// </summary>
 static class Kills
 {
@@ -59,6 +61,11 @@ static class Kills
             hasTapRun5 = true, tapRun5 = new TapBoard(5, (uint)seed).ToState(),
         };
         File.WriteAllBytes(main, JsonSerializer.SerializeToUtf8Bytes(start, SaveJson.Default.SaveData));
+        // Their move logs, as the game begins them: every start takes them up again, so a log that no longer leads to
+        // its stored run after a kill would warn.
+        Torvane.Engine.Application.PersistentDataPath = data;
+        using (RunLog blast = RunLog.Begin(RunSlot.BlastRun, ReplayMode.Endless, (uint)seed, 0)) blast.Save();
+        using (RunLog five = RunLog.Begin(RunSlot.TapRun5, ReplayMode.Tap5, (uint)seed, 0)) five.Save();
 
         var report = new KillReport { Seed = seed };
         var clock = Stopwatch.StartNew();
@@ -96,6 +103,11 @@ static class Kills
             if (!record.HasProgress) Fail("the record left on disk is a fresh one");
             if (record.updatedAtUnixMs < newest) Fail("the record left on disk is older than a save completed before the kill");
             if (File.Exists(backup) && RecordFile.ReadWhole(backup, out string backupProblem) == null) Fail("the backup is not whole: " + backupProblem);
+            // The stored runs' moves lead to them, as the game will check when it takes them up.
+            if (record.hasBlastRun && record.blastRun != null && !LogLeadsTo(RunSlot.BlastRun, ReplayMode.Endless, RulesRun.StateJson(new BlastBoard(record.blastRun))))
+                Fail("the moves kept for the stored endless run do not lead to it");
+            if (record.hasTapRun5 && record.tapRun5 != null && !LogLeadsTo(RunSlot.TapRun5, ReplayMode.Tap5, RulesRun.StateJson(new TapBoard(record.tapRun5))))
+                Fail("the moves kept for the stored 5 x 5 run do not lead to it");
             if (report.Failures.Count > 0) return;
             newest = record.updatedAtUnixMs;
             // The endless run mostly, the 5 x 5 board by turns (its runs are short).
@@ -198,6 +210,12 @@ static class Kills
             // The start showed the record (its checks come before its first shot) and went on from it.
             if (report.Failures.Count == 0 && (saved != null || child.ExitCode == 0)) report.WholeRestarts++;
         }
+    }
+
+    static bool LogLeadsTo(RunSlot slot, ReplayMode mode, string state)
+    {
+        using RunLog? log = RunLog.Resume(slot, mode, 0, state);
+        return log != null;
     }
 
     /// <summary>The record in the file when its bytes differ from <paramref name="before"/> and it reads whole.</summary>

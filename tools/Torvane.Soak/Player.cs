@@ -355,6 +355,17 @@ sealed class Player(HeadlessHost host, Random rng)
             case "Modal_Paused":
                 string button = rng.Next(10) switch { 0 => "Restart", 1 => "Home", _ => "Resume" };
                 foreach (int f in Click(Need(m.Node, "Panel/Content/" + button))) yield return f;
+                // A run that has scored asks before it restarts; a Cancel leaves the pause open, to resume.
+                if (TopDialog is { } ask && ask != m)
+                {
+                    foreach (int f in Settle()) yield return f;
+                    foreach (int f in RunDialog(ask, continuePrice)) yield return f;
+                    foreach (int f in Until(() => !UiModal.Stack.Contains(ask), 3, ask.Node.Name + " to close")) yield return f;
+                    if (UiModal.Stack.Contains(m)) foreach (int f in Click(Need(m.Node, "Panel/Content/Resume"))) yield return f;
+                }
+                break;
+            case "Modal_Refill" or "Modal_Restart":
+                foreach (int f in Click(Need(m.Node, "Panel/Content/" + (rng.Next(4) == 0 ? "Cancel" : "Confirm")))) yield return f;
                 break;
             case "Modal_OUT OF SPACE" or "Modal_Game Over" or "Modal_New Best!":
                 Counts.RunsEnded++;
@@ -549,7 +560,9 @@ sealed class Player(HeadlessHost host, Random rng)
         UiModal m = TopDialog!;
         Counts.Dialogs++;
         foreach (int f in Settle()) yield return f;
-        string row = "Panel/Content/Row_" + new[] { "Sound", "Music", "Vibration" }[rng.Next(3)] + "/Toggle";
+        // Vibration is offered only while a pad is connected.
+        string[] rows = Input.PadConnected ? ["Sound", "Music", "Vibration"] : ["Sound", "Music"];
+        string row = "Panel/Content/Row_" + rows[rng.Next(rows.Length)] + "/Toggle";
         foreach (int f in Click(Need(m.Node, row))) yield return f;
         yield return 5;
         foreach (int f in Click(Need(m.Node, row))) yield return f;

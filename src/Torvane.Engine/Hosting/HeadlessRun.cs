@@ -27,6 +27,7 @@ public static class HeadlessRun
         if (options.SafeArea != null) host.SetSafeArea(options.SafeArea);
         if (options.PerfFile != null) host.Perf = new PerfRecorder();
         var window = new NoWindow();
+        options.QueueFiles();
         try
         {
             host.Start(entry);
@@ -38,6 +39,7 @@ public static class HeadlessRun
                 if (runner?.Finished ?? false) break;
                 host.Step();
                 frames++;
+                if (Application.RunFailure is { } failure) runner?.Abort(failure);
                 if (runner == null)
                 {
                     // Without a scenario, keep to real time.

@@ -25,6 +25,12 @@ public sealed class HostOptions
     public bool Headless { get; set; }
     public string? ScenarioFile { get; set; }
     public string? PerfFile { get; set; }
+
+    /// <summary>The local date and time the game's clock starts at (null: the system's).</summary>
+    public DateTime? ClockStart { get; set; }
+
+    /// <summary>A replay file the game starts on (--replay FILE), or null.</summary>
+    public string? ReplayFile { get; set; }
     public bool Help { get; set; }
 
     /// <summary>The longest side a window may have, in pixels.</summary>
@@ -41,6 +47,8 @@ public sealed class HostOptions
           --headless            run without a window, GPU or sound, in fixed 1/60 s frames
           --scenario FILE       run the commands in FILE; exit 0 when all held, else 1
           --perf FILE           write frame statistics to FILE at exit
+          --clock LOCAL-TIME    start the game's clock at this local date (and time), e.g. 2025-06-01T23:59:30
+          --replay FILE         start on a replay file (a scripted run fails when it cannot be played)
           --help                show this text
         """;
 
@@ -111,6 +119,23 @@ public sealed class HostOptions
                     options.PerfFile = Value();
                     if (string.IsNullOrWhiteSpace(options.PerfFile)) { error = "--perf needs a file"; return false; }
                     break;
+                case "--clock":
+                {
+                    string? v = Value();
+                    if (!DateTime.TryParseExact(v, ["yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture,
+                            DateTimeStyles.None, out DateTime start))
+                    {
+                        error = "--clock needs a local date, or a date and time: 2025-06-01 or 2025-06-01T23:59:30";
+                        return false;
+                    }
+                    // A date alone starts at noon, well away from either midnight.
+                    options.ClockStart = v!.Length == 10 ? start.AddHours(12) : start;
+                    break;
+                }
+                case "--replay":
+                    options.ReplayFile = Value();
+                    if (string.IsNullOrWhiteSpace(options.ReplayFile)) { error = "--replay needs a file"; return false; }
+                    break;
                 case "--help" or "-h": options.Help = true; break;
                 default:
                     error = "unknown option " + a;
@@ -118,6 +143,22 @@ public sealed class HostOptions
             }
         }
         return true;
+    }
+
+    /// <summary>Hands the game the file the command line names (after the host has reset the engine's state).</summary>
+    public void QueueFiles()
+    {
+        if (ReplayFile == null) return;
+        string path = ReplayFile;
+        try
+        {
+            path = Path.GetFullPath(ReplayFile);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // The game's reader says what is wrong with it.
+        }
+        Application.QueueOpen(path, fromCommandLine: true);
     }
 
     /// <summary>Sets the data folder, makes it and opens the log file in it ("torvane.log"); throws when it cannot be made.</summary>

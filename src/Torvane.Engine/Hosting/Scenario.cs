@@ -9,12 +9,15 @@ public interface IScenarioHost
 {
     /// <summary>Saves a PNG of what the window shows now. Throws with a readable message when it cannot.</summary>
     void Screenshot(string path);
+
+    /// <summary>Drops a file on the window as a player's drag would; without a window it goes to the game directly.</summary>
+    void DropFile(string path) => Application.QueueOpen(path, fromCommandLine: false);
 }
 
 /// <summary>
 /// Runs a scenario: a text file of commands, one a line (blank lines and lines starting with '#' are skipped):
-/// wait SECONDS, wait-for PATH [SECONDS], wait-for-text PATH TEXT, frames N, click PATH, press X Y, move X Y, release X Y, key NAME, pad BUTTON, type TEXT, expect PATH TEXT,
-/// expect-exists PATH, expect-missing PATH, dump FILE, screenshot FILE, quit. PATHs with spaces are written in
+/// wait SECONDS, wait-for PATH [SECONDS], wait-for-text PATH TEXT, frames N, click PATH, press X Y, move X Y, release X Y, key NAME, pad BUTTON, type TEXT, drop FILE,
+/// expect PATH TEXT, expect-exists PATH, expect-missing PATH, expect-clipboard TEXT, dump FILE, screenshot FILE, quit. PATHs with spaces are written in
 /// double quotes; TEXT may use \n for a line break. Input commands take effect in the next frame, which the
 /// runner waits for. The run fails at the first command that does not hold.
 /// </summary>
@@ -99,6 +102,15 @@ public sealed class ScenarioRunner
         if (_next >= _lines.Length) Finished = true;
     }
 
+    /// <summary>Ends the run as failed with <paramref name="reason"/> (the game reported that what it was asked cannot be done).</summary>
+    public void Abort(string reason)
+    {
+        if (Finished) return;
+        Failed = true;
+        Finished = true;
+        Failure = reason;
+    }
+
     void Fail(int number, string line, string reason)
     {
         Failed = true;
@@ -180,6 +192,9 @@ public sealed class ScenarioRunner
             case "type":
                 Input.QueueText(Unescape(rest));
                 return NextFrame();
+            case "drop":
+                host.DropFile(Output(rest));
+                return NextFrame();
             case "expect":
             {
                 string path = Path(rest, out string after);
@@ -197,6 +212,13 @@ public sealed class ScenarioRunner
                 string path = Path(rest, out _);
                 Node? node = UiPath.Find(path);
                 if (node != null && node.ActiveInHierarchy) throw new ScenarioException(path + " is shown");
+                return false;
+            }
+            case "expect-clipboard":
+            {
+                string expected = Unescape(Unquote(rest));
+                string actual = Clipboard.GetText() ?? throw new ScenarioException("the clipboard holds no text (or there is none)");
+                if (actual != expected) throw new ScenarioException("expected \"" + Escape(expected) + "\" on the clipboard but found \"" + Escape(actual) + "\"");
                 return false;
             }
             case "dump":

@@ -15,7 +15,11 @@ namespace Torvane.Engine.UI;
 /// in that direction and stop at the edge. The first navigation while the ring is hidden only shows it: on the
 /// ringed control when it is still there, else on the first in reading order. A pointer press hides the ring and
 /// forgets the focus. A focused text field keeps its keys (Space, Enter, the arrows); Tab, Shift+Tab and the pad
-/// leave it.
+/// leave it. A ringed slider takes Left and Right to change its value; Up and Down leave it.
+/// </para>
+/// <para>
+/// A control marked <see cref="FocusOnPurpose"/> (one that spends, or ends the game) is never where the ring starts,
+/// and an arrow reaches it only when it lies straight ahead: a step sideways from a neighbouring row never lands on it.
 /// </para>
 /// <para>
 /// Under a <see cref="FocusPlayMode"/> node that nothing covers, the play keys keep their meaning: only Tab and
@@ -41,6 +45,21 @@ public static class FocusNavigator
 
     public static Color RingEdge { get; set; } = new(0, 0, 0, 0.6f);
 
+    /// <summary>
+    /// Puts the focus on <paramref name="control"/>, with the ring drawn when <paramref name="showRing"/> (a window
+    /// that opens with a safe choice ringed, for a player on the keys or the pad); else the first key shows it there.
+    /// </summary>
+    public static void Focus(Selectable control, bool showRing)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        Focus(control);
+        RingShown = showRing;
+        // The click that opened the window is in this frame's pointer events: it must not forget the focus again.
+        offeredFrame = Time.FrameCount;
+    }
+
+    static int offeredFrame = -1;
+
     /// <summary>The controls the ring can reach now, in Tab order.</summary>
     public static IReadOnlyList<Selectable> Candidates()
     {
@@ -50,8 +69,9 @@ public static class FocusNavigator
 
     internal static void Process()
     {
-        foreach (InputEvent e in Input.FrameEvents)
-            if (e.Kind == InputKind.PointerDown) { Forget(); break; }
+        if (offeredFrame != Time.FrameCount)
+            foreach (InputEvent e in Input.FrameEvents)
+                if (e.Kind == InputKind.PointerDown) { Forget(); break; }
         if (_focus != null && !IsCandidate(_focus)) Forget();
         // A field the game focuses itself takes the ring along.
         if (RingShown && EventSystem.Focused is { } typing && typing != _focus && IsCandidate(typing)) _focus = typing;
@@ -88,7 +108,12 @@ public static class FocusNavigator
         foreach (MenuAction a in Directions)
         {
             if (!(keys && map.DownFromKey(a)) && !map.DownFromPad(a)) continue;
-            if (Arrow(a)) Consume(a, keys, pad: true);
+            if (RingShown && _focus is Slider slider && a is MenuAction.Left or MenuAction.Right)
+            {
+                slider.StepBy(a == MenuAction.Right ? 1 : -1);
+                Consume(a, keys, pad: true);
+            }
+            else if (Arrow(a)) Consume(a, keys, pad: true);
             return;
         }
         if (RingShown && _focus != null && ((keys && map.DownFromKey(MenuAction.Press)) || map.DownFromPad(MenuAction.Press)))
@@ -104,7 +129,7 @@ public static class FocusNavigator
         Collect();
         if (Ordered.Count == 0) return false;
         Selectable? from = Current();
-        if (from == null) Focus(Ordered[0]);
+        if (from == null) Focus(FirstStop());
         else if (!RingShown) Focus(from);
         else
         {
@@ -120,7 +145,7 @@ public static class FocusNavigator
         Collect();
         if (Ordered.Count == 0) return false;
         Selectable? from = Current();
-        if (from == null) { Focus(Ordered[0]); return true; }
+        if (from == null) { Focus(FirstStop()); return true; }
         if (!RingShown) { Focus(from); return true; }
         // Screen pixels, y down.
         Vector2 dir = a switch
@@ -138,6 +163,7 @@ public static class FocusNavigator
             Vector2 d = s.Node.ScreenBounds().Center - c;
             float along = Vector2.Dot(d, dir);
             if (s == from || along < 1) continue;
+            if (OnPurpose(s) && !StraightAhead(d, dir, s.Node.ScreenBounds())) continue;
             // Nearest, with a step aside counting double: what is straight ahead wins over a near neighbour off to the side.
             float across = d.X * dir.Y - d.Y * dir.X;
             float score = along * along + 4 * across * across;
@@ -146,6 +172,20 @@ public static class FocusNavigator
         Focus(best ?? from);
         return true;
     }
+
+    /// <summary>Where the ring starts: the first in reading order that is not marked as spending, else the first.</summary>
+    static Selectable FirstStop()
+    {
+        foreach (Selectable s in Ordered)
+            if (!OnPurpose(s)) return s;
+        return Ordered[0];
+    }
+
+    static bool OnPurpose(Selectable s) => s.Node.GetComponent<FocusOnPurpose>() != null;
+
+    /// <summary>The line from the ringed control's centre in <paramref name="dir"/> crosses <paramref name="target"/>, whose centre lies <paramref name="d"/> away.</summary>
+    static bool StraightAhead(Vector2 d, Vector2 dir, Rect target) =>
+        dir.X == 0 ? MathF.Abs(d.X) <= target.Width / 2 : MathF.Abs(d.Y) <= target.Height / 2;
 
     /// <summary>Where a move starts: the ringed control, else a text field the player clicked into.</summary>
     static Selectable? Current()
@@ -179,6 +219,8 @@ public static class FocusNavigator
     static void Press()
     {
         if (_focus is InputField field) field.Focus();
+        // A press at a slider's centre would set it to half: its value moves with the arrows instead.
+        else if (_focus is Slider) return;
         else if (_focus != null) EventSystem.Press(_focus.Node);
     }
 
@@ -209,7 +251,7 @@ public static class FocusNavigator
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         foreach (Component c in node.ComponentList)
-            if (c is Button or InputField && IsCandidate((Selectable)c)) Found.Add((Selectable)c);
+            if (c is Button or InputField or Slider && IsCandidate((Selectable)c)) Found.Add((Selectable)c);
         foreach (Node child in node.ChildList)
             if (child.OwnCanvas == null) Walk(child);
     }
@@ -221,8 +263,8 @@ public static class FocusNavigator
         ScrollView? view = ViewOf(s.Node);
         if (view != null) return Reaches(view.Node);
         Node? hit = EventSystem.Raycast(s.Node.ScreenBounds().Center)?.Node;
-        return s is InputField field ? hit?.GetComponentInParent<InputField>() == field
-            : EventSystem.FindHandler<IPointerClickHandler>(hit) == s.Node;
+        return s is Button ? EventSystem.FindHandler<IPointerClickHandler>(hit) == s.Node
+            : hit != null && IsInside(hit, s.Node);
     }
 
     /// <summary>A tap at the node's centre lands on it or inside it.</summary>
@@ -335,6 +377,7 @@ public static class FocusNavigator
     internal static void Reset()
     {
         Forget();
+        offeredFrame = -1;
         Found.Clear();
         Ordered.Clear();
         FocusPlayMode.Live.Clear();
@@ -342,6 +385,12 @@ public static class FocusNavigator
         RingEdge = new Color(0, 0, 0, 0.6f);
     }
 }
+
+/// <summary>
+/// Marks a control that spends (a paid continue) or ends the game (Quit): the focus ring never starts on it, and an
+/// arrow reaches it only from straight ahead (see <see cref="FocusNavigator"/>).
+/// </summary>
+public sealed class FocusOnPurpose : Component;
 
 /// <summary>
 /// Marks a play screen: while nothing covers it, its arrows, Space, Enter and gamepad buttons belong to play, and

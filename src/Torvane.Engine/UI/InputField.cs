@@ -97,8 +97,9 @@ public sealed class InputField : Selectable
             else if (e.Key == Key.Enter)
             {
                 if (changed) { Refresh(); ValueChanged?.Invoke(_value); changed = false; }
-                Submitted?.Invoke(_value);
+                // Left first: what the submission does may give the field its focus back.
                 Unfocus();
+                Submitted?.Invoke(_value);
             }
         }
         if (changed)

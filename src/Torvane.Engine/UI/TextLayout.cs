@@ -65,6 +65,16 @@ internal sealed class TextLayout
     /// <summary>Pen position after the last glyph of the last line (carets).</summary>
     public Vector2 EndPen { get; private set; }
 
+    /// <summary>The characters of line <paramref name="index"/> as the last layout broke them, trailing spaces left out.</summary>
+    internal string LineText(int index)
+    {
+        (int start, int end) = _lines[index];
+        while (end > start && _cps[end - 1] == ' ') end--;
+        var sb = new StringBuilder();
+        for (int i = start; i < end; i++) sb.Append(char.ConvertFromUtf32(_cps[i]));
+        return sb.ToString();
+    }
+
     void Decode(string text)
     {
         _cps.Clear();
@@ -108,26 +118,36 @@ internal sealed class TextLayout
         return true;
     }
 
-    /// <summary>Splits _cps into lines no wider than maxWidth (infinite: only at line breaks).</summary>
-    void Break(Font font, float size, float maxWidth)
+    /// <summary>
+    /// Splits _cps into lines no wider than maxWidth (infinite: only at line breaks), each paragraph greedily. With
+    /// <paramref name="balance"/>, a paragraph that wraps is then broken at the narrowest width that keeps its number
+    /// of lines, so its lines come out even rather than leaving a short word alone on the last one.
+    /// </summary>
+    void Break(Font font, float size, float maxWidth, bool balance = false)
     {
         _lines.Clear();
         int n = _cps.Count;
-        int start = 0, lastSpace = -1;
+        if (n == 0) return;
+        int start = 0;
+        for (int i = 0; i <= n; i++)
+        {
+            if (i < n && _cps[i] != '\n') continue;
+            int first = _lines.Count;
+            BreakParagraph(font, size, start, i, maxWidth);
+            if (balance && _lines.Count - first > 1) Balance(font, size, start, i, first, maxWidth);
+            start = i + 1;
+        }
+    }
+
+    /// <summary>Greedy lines of _cps[start, end), a paragraph without line breaks: words, then characters when a word alone is too wide.</summary>
+    void BreakParagraph(Font font, float size, int start, int end, float maxWidth)
+    {
+        int lastSpace = -1;
         float width = 0;
         int prev = -1;
-        for (int i = 0; i < n; i++)
+        for (int i = start; i < end; i++)
         {
             int c = _cps[i];
-            if (c == '\n')
-            {
-                _lines.Add((start, i));
-                start = i + 1;
-                lastSpace = -1;
-                width = 0;
-                prev = -1;
-                continue;
-            }
             int g = font.GlyphIndex(c);
             float adv = font.Advance(g) * size + (prev >= 0 ? font.Kerning(prev, g) * size : 0);
             if (c != ' ' && width + adv > maxWidth + 0.01f && i > start)
@@ -152,7 +172,37 @@ internal sealed class TextLayout
             width += adv;
             prev = g;
         }
-        if (n > 0) _lines.Add((start, n));
+        _lines.Add((start, end));
+    }
+
+    /// <summary>
+    /// Re-breaks the paragraph _cps[start, end), whose greedy lines begin at _lines[first], at the narrowest width
+    /// that still gives the same number of lines. Never narrower than its widest word, so no word that fitted is cut.
+    /// </summary>
+    void Balance(Font font, float size, int start, int end, int first, float maxWidth)
+    {
+        int count = _lines.Count - first;
+        float lo = 0;
+        for (int w = start; w < end;)
+        {
+            while (w < end && _cps[w] == ' ') w++;
+            int e = w;
+            while (e < end && _cps[e] != ' ') e++;
+            if (e > w) lo = MathF.Max(lo, WidthOf(font, size, _cps, w, e));
+            w = e;
+        }
+        // A word wider than the line is cut between characters either way: leave such a paragraph as it is.
+        if (lo > maxWidth) return;
+        float hi = maxWidth;
+        for (int i = 0; i < 16 && hi - lo > 0.25f; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            _lines.RemoveRange(first, _lines.Count - first);
+            BreakParagraph(font, size, start, end, mid);
+            if (_lines.Count - first == count) hi = mid; else lo = mid;
+        }
+        _lines.RemoveRange(first, _lines.Count - first);
+        BreakParagraph(font, size, start, end, hi);
     }
 
     /// <summary>Advance width of _cps[start, end), trailing spaces left out.</summary>
@@ -179,7 +229,7 @@ internal sealed class TextLayout
     void Place(in TextSettings settings, float size, float innerW, float innerH)
     {
         Font font = settings.Font;
-        Break(font, size, settings.Wrap ? innerW : float.PositiveInfinity);
+        Break(font, size, settings.Wrap ? innerW : float.PositiveInfinity, balance: true);
         float lh = font.LineHeight(size);
         float pitch = lh + settings.LineSpacing;
         int limit = settings.MaxLines > 0 ? settings.MaxLines : int.MaxValue;
@@ -274,7 +324,7 @@ internal sealed class TextLayout
     public Vector2 MeasureWrapped(string text, Font font, float size, float width, float lineSpacing)
     {
         Decode(text ?? "");
-        Break(font, size, MathF.Max(0, width));
+        Break(font, size, MathF.Max(0, width), balance: true);
         return Extent(font, size, lineSpacing);
     }
 

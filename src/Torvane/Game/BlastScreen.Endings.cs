@@ -7,6 +7,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -53,20 +54,24 @@ public sealed partial class BlastScreen
         busy = false;
         UpdateAim();
         // A new obstacle is announced only on the way through the campaign, not on a replay.
-        if (MechanicTip(LevelNumber) is { } tip && LevelProgress.Next == LevelNumber) ShowMechanicTip(tip);
+        if (!Watching && MechanicTip(LevelNumber) is { } tip && LevelProgress.Next == LevelNumber) ShowMechanicTip(tip);
     }
 
     // ---- winning ----
 
     IEnumerator LevelWon()
     {
+        ending = true;
         Sfx.Play(Sfx.Win);
         Sfx.Vibrate();
         Fx.HitStop(0.15f);
         Fx.Flash(frame, new Color(1, 0.95f, 0.6f, 0.6f), 0.5f);
         Fx.Confetti(screenFx, 90);
-        Fx.Banner(screenFx, "LEVEL CLEAR!", UiSkin.Gold, 1f);
+        Fx.Banner(screenFx, "LEVEL CLEAR!", UiSkin.Gold, 1f, FxPriority.High);
         yield return new WaitSeconds(1.4f);
+        ending = false;
+        // A replay's end is the viewer's.
+        if (Watching) yield break;
         LevelProgress.Clear clear = RecordWin();
         ShowLevelClear(clear.stars, clear);
     }
@@ -79,7 +84,11 @@ public sealed partial class BlastScreen
         LevelProgress.Clear clear = LevelProgress.RecordWin(LevelNumber, stars);
         win = clear;
         PlayKit.CountGame();
+        PlayStats.BlastFinished(board.MaxExp);
         SaveManager.Save("level_won");
+        // The win took the run out of the record: its replay is kept, its log goes.
+        KeepReplay(stars);
+        tape.Delete();
         return clear;
     }
 
@@ -124,6 +133,7 @@ public sealed partial class BlastScreen
         });
         UiKit.Place(next.Node, new Vector2(0.5f, 0), new Vector2(180, 60), new Vector2(330, 116));
         Breathe.On(next.Node, 1.06f, 0.5f, Ease.OutQuad, realTime: true);
+        PlayKit.AddReplayButton(m, new Vector2(0, -540), WatchThisRun());
     }
 
     static void LightStar(Node row, Node star, Image image, int i)
@@ -146,14 +156,17 @@ public sealed partial class BlastScreen
 
     IEnumerator GameOverSequence()
     {
+        ending = true;
         Sfx.Play(Sfx.Over);
         Sfx.Vibrate();
         Fx.Flash(frame, new Color(1, 0.15f, 0.25f, 0.5f), 0.5f);
         Fx.Shake(frame, 26, 0.4f);
         foreach (BlockView v in views.Values) v.Shiver();
-        Fx.Banner(screenFx, "OUT OF SPACE!", UiSkin.Danger, 0.8f);
+        Fx.Banner(screenFx, "OUT OF SPACE!", UiSkin.Danger, 0.8f, FxPriority.High);
         yield return new WaitSeconds(1.2f);
-        ShowResult(true);
+        ending = false;
+        // A replay goes on (a revive may follow) or ends in the viewer's own window.
+        if (!Watching) ShowResult(true);
     }
 
     /// <summary>
@@ -169,26 +182,41 @@ public sealed partial class BlastScreen
             newBest = RecordLoss();
             SaveRun();
         }
+        if (daily != null)
+        {
+            // No revive in a daily run: every player has the same chances.
+            result = PlayKit.DailyResult(daily, b.Score, newBest, Restart, ClearRun, Code, WatchThisRun());
+            return;
+        }
         Action? revive = b.CanRevive ? Revive : null;
         string label = "Revive   " + Balance.RevivePrice.ToString(CultureInfo.InvariantCulture) + " coins";
         result = IsLevel
             ? Modals.LevelFailed(LevelNumber, UiKit.FormatBlock(b.TargetExp), UiKit.FormatBlock(b.MaxExp), label, revive,
                 Restart, PlayKit.HomeClearing(ClearRun))
             : PlayKit.Result(b.Score, SaveManager.Current.bestBlast, newBest, label, revive, Restart, ClearRun);
+        PlayKit.AddResultExtras(result, Code, WatchThisRun());
     }
 
     /// <summary>
     /// Books the loss the last playback showed, once: the endless best, the largest block and, when no revive was
-    /// used in the run, one game played. Returns whether the score is a new endless best.
+    /// used in the run, one game played. Returns whether the score is a new endless best. A daily run's loss keeps
+    /// the ordinary bests as they are and books the scored run's result for its date instead.
     /// </summary>
     bool RecordLoss()
     {
         if (!lossUnrecorded) return lossWasNewBest;
         lossUnrecorded = false;
+        KeepReplay(0);
         BlastBoard b = board!;
         SaveData d = SaveManager.Current;
         bool count = b.Revives == 0;
         lossWasNewBest = false;
+        if (count) PlayStats.BlastFinished(b.MaxExp);
+        if (daily != null)
+        {
+            lossWasNewBest = PlayKit.RecordDaily(daily, b.Score, d.dailyScores);
+            return lossWasNewBest;
+        }
         if (IsLevel)
         {
             if (count) PlayKit.CountGame();
@@ -196,7 +224,7 @@ public sealed partial class BlastScreen
         else
         {
             long best = d.bestBlast;
-            lossWasNewBest = PlayKit.RecordFinish(b.Score, ref best, count);
+            lossWasNewBest = PlayKit.RecordFinish(b.Score, ref best, count, d.endlessScores);
             d.bestBlast = best;
         }
         d.bestBlastExp = Math.Max(d.bestBlastExp, b.MaxExp);
@@ -204,20 +232,18 @@ public sealed partial class BlastScreen
     }
 
     /// <summary>The continue button of the result window: 300 coins bring the lost run back once.</summary>
-    void Revive()
-    {
-        if (!PlayKit.PayCoins(Balance.RevivePrice, "blast_revive")) return;
-        result?.Close();
-        result = null;
-        Fx.Banner(screenFx, "BACK IN THE GAME!", UiSkin.Primary, 0.6f);
-        var events = new List<BlastEvent>();
-        board!.Revive(events);
-        StartRoutine(Play(events));
-    }
+    void Revive() => Make(Move.Revive);
 
     /// <summary>A fresh board of the same level (or a new endless run) on a new screen.</summary>
     void Restart()
     {
+        if (daily != null)
+        {
+            PlayKit.KeepDailyScore(daily, board!.Score);
+            ClearRun();
+            App.I?.ShowDaily(DailyMode.Blast);
+            return;
+        }
         ClearRun();
         if (IsLevel) App.I?.ShowLevel(LevelNumber);
         else App.I?.ShowBlast();
@@ -233,7 +259,8 @@ public sealed partial class BlastScreen
     {
         BlastBoard b = board!;
         SaveData d = SaveManager.Current;
-        if (IsLevel)
+        if (daily != null) DailyChallenge.Store(daily, b.ToState());
+        else if (IsLevel)
         {
             if (b.Won) return;
             d.hasLevelRun = true;
@@ -246,13 +273,15 @@ public sealed partial class BlastScreen
         }
         if (soon) SaveManager.SaveSoon("blast_run");
         else SaveManager.Save("blast_run");
+        tape.Save(durable: !soon);
     }
 
     /// <summary>Drops the run from the record; the screen stores it no more, so the one replacing it starts fresh.</summary>
     void ClearRun()
     {
         SaveData d = SaveManager.Current;
-        if (IsLevel)
+        if (daily != null) DailyChallenge.Clear(DailyMode.Blast);
+        else if (IsLevel)
         {
             d.hasLevelRun = false;
             d.levelRun = null;
@@ -264,11 +293,12 @@ public sealed partial class BlastScreen
         }
         cleared = true;
         SaveManager.Save("blast_clear");
+        tape.Forget();
     }
 
     public override void Persist()
     {
-        if (board == null || cleared) return;
+        if (board == null || cleared || Watching) return;
         // The app may leave while a win or a loss is still being shown: what it earned must not be lost with it.
         if (IsLevel && board.Won)
         {
@@ -281,6 +311,11 @@ public sealed partial class BlastScreen
 
     public override void OnBack()
     {
+        if (controls != null)
+        {
+            controls.Leave();
+            return;
+        }
         if (tool != ToolNone)
         {
             SetTool(ToolNone);
@@ -294,11 +329,13 @@ public sealed partial class BlastScreen
     {
         if (board == null || board.Finished) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
+        PlayKit.AddBoardCode(m, Code);
     }
 
     protected override void OnDestroy()
     {
+        tape.Close();
         if (listening) Inventory.Changed -= OnItemChanged;
         Sfx.SetMusicTempo(1);
         Time.TimeScale = 1;

@@ -6,6 +6,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -22,6 +23,22 @@ public sealed partial class BlastScreen
     static readonly Color Frost = UiSkin.Hex("BFF3FF");
     static readonly Color CeilingDust = UiSkin.Hex("C9C4F0");
 
+    /// <summary>The first tutorial hint, in the words of the device in use.</summary>
+    public static readonly Prompt HintAim = new(
+        "Drag to aim, release to shoot.\nHit the same number to merge!",
+        "Left / Right to aim, Space to shoot.\nHit the same number to merge!",
+        "D-pad to aim, A to shoot.\nHit the same number to merge!");
+
+    public static readonly Prompt HintBomb = new(
+        "Tap a block to clear its whole row",
+        "Pick a block with the arrows, Space clears its whole row",
+        "Pick a block with the D-pad, A clears its whole row");
+
+    public static readonly Prompt HintHammer = new(
+        "Tap a block or stone to smash it",
+        "Pick a block or stone with the arrows, Space smashes it",
+        "Pick a block or stone with the D-pad, A smashes it");
+
     /// <summary>Where the keys or gamepad aim an armed tool: a column and a row of an existing block, or -1.</summary>
     int targetCol = -1, targetRow = -1;
 
@@ -32,7 +49,7 @@ public sealed partial class BlastScreen
     /// <summary>Press and drag on the pad: the column under the finger becomes the aimed one.</summary>
     void OnAim(Vector2 local)
     {
-        if (tool != ToolNone) return;
+        if (tool != ToolNone || Watching) return;
         int col = Math.Clamp((int)MathF.Floor(local.X / cell), 0, BlastBoard.Cols - 1);
         if (col == aimCol) return;
         aimCol = col;
@@ -61,7 +78,7 @@ public sealed partial class BlastScreen
     /// <summary>A release on the pad: shoots into its column, or uses the armed tool on the block under it.</summary>
     void OnRelease(Vector2 local)
     {
-        if (busy || Finished) return;
+        if (busy || Finished || Watching) return;
         int col = Math.Clamp((int)MathF.Floor(local.X / cell), 0, BlastBoard.Cols - 1);
         if (tool != ToolNone)
         {
@@ -70,18 +87,81 @@ public sealed partial class BlastScreen
         }
         aimCol = col;
         UpdateAim();
-        Shoot(col);
+        Make(Move.Shoot(col));
     }
 
-    void Shoot(int col)
+    /// <summary>
+    /// Every move of the run passes here, whoever makes it: the pointer, the keys and the pad, the result window's
+    /// revive, and a replay being watched. A move is taken when the game takes it (<see cref="MoveRules"/>) and it
+    /// can be paid (nothing is paid while a replay is watched); then it goes to the run's log and its playback starts.
+    /// A refused move says why as its input always has (a column that cannot take the shot shakes the launcher, a
+    /// revive short of coins opens the shop) and changes nothing. Nothing is taken during a playback.
+    /// </summary>
+    public MoveResult Make(Move move)
     {
-        if (board!.CanShoot(col))
+        if (board == null || busy) return MoveResult.Busy;
+        // A daily board gives every player the same chances: no tools and no revive.
+        if (daily != null && move.Kind is MoveKind.Hammer or MoveKind.Bomb or MoveKind.Revive) return MoveResult.Refused;
+        var events = new List<BlastEvent>();
+        switch (move.Kind)
         {
-            var events = new List<BlastEvent>();
-            board.Shoot(col, events);
-            StartRoutine(Play(events));
-            return;
+            case MoveKind.Shoot:
+                if (Finished) return MoveResult.Refused;
+                if (!board.CanShoot(move.A))
+                {
+                    Deny();
+                    return MoveResult.Refused;
+                }
+                if (aimCol != move.A)
+                {
+                    aimCol = move.A;
+                    UpdateAim();
+                }
+                board.Shoot(move.A, events);
+                break;
+            case MoveKind.Swap:
+                if (!MoveRules.CanSwap(board)) return MoveResult.Refused;
+                board.SwapNext();
+                ShowQueue();
+                shot?.Punch(0.15f);
+                nextMini.Punch(0.15f);
+                Sfx.Play(Sfx.Whoosh, 1.3f, 0.6f);
+                UpdateAim();
+                tape.Record(move);
+                return MoveResult.Made;
+            case MoveKind.Hammer or MoveKind.Bomb:
+            {
+                bool hammer = move.Kind == MoveKind.Hammer;
+                if (hammer ? !MoveRules.CanHammer(board, move.A, move.B) : !MoveRules.CanBomb(board, move.A)) return MoveResult.Refused;
+                int which = hammer ? ToolHammer : ToolBomb;
+                if (!Watching && !PlayKit.PayTool(ItemOf(which), PriceOf(which), "blast_tool")) return MoveResult.Refused;
+                if (Watching) SetTool(ToolNone);
+                Sfx.Play(hammer ? Sfx.Crack : Sfx.Slam);
+                Fx.Shake(frame, hammer ? 8 : 16, 0.2f);
+                if (hammer) board.Hammer(move.A, move.B, events);
+                else board.Bomb(move.A, events);
+                break;
+            }
+            case MoveKind.Revive:
+                if (!board.CanRevive) return MoveResult.Refused;
+                if (!Watching && !PlayKit.PayCoins(Balance.RevivePrice, "blast_revive")) return MoveResult.Refused;
+                result?.Close();
+                result = null;
+                // What the revive's playback announces (the ceiling going up) waits for this banner.
+                Fx.Banner(screenFx, "BACK IN THE GAME!", UiSkin.Primary, 0.6f, FxPriority.Top);
+                board.Revive(events);
+                break;
+            default:
+                return MoveResult.Refused;
         }
+        tape.Record(move);
+        StartRoutine(Play(events));
+        return MoveResult.Made;
+    }
+
+    /// <summary>A shot the aimed column cannot take: the deny sound and a shake of the launcher.</summary>
+    void Deny()
+    {
         Sfx.Play(Sfx.Deny);
         if (shot == null) return;
         Tweens.CompleteById(shot);
@@ -91,13 +171,7 @@ public sealed partial class BlastScreen
     /// <summary>The swap slot: exchanges the launcher and the next block, free, outside crazy phases.</summary>
     public void OnSwap()
     {
-        if (busy || Finished || board!.CrazyActive) return;
-        board.SwapNext();
-        ShowQueue();
-        shot?.Punch(0.15f);
-        nextMini.Punch(0.15f);
-        Sfx.Play(Sfx.Whoosh, 1.3f, 0.6f);
-        UpdateAim();
+        if (!Watching) Make(Move.Swap);
     }
 
     // ---- tools ----
@@ -109,7 +183,12 @@ public sealed partial class BlastScreen
     /// <summary>The hammer and bomb slots: arm, or disarm when armed; arming needs one in stock or its price in coins.</summary>
     public void ToggleTool(int which)
     {
-        if (busy || Finished) return;
+        if (busy || Finished || Watching) return;
+        if (daily != null)
+        {
+            PlayKit.ToolsOff();
+            return;
+        }
         if (tool == which)
         {
             SetTool(ToolNone);
@@ -124,8 +203,8 @@ public sealed partial class BlastScreen
         tool = which;
         PlayKit.ShowArmed(hammerButton, which == ToolHammer);
         PlayKit.ShowArmed(bombButton, which == ToolBomb);
-        if (which == ToolBomb) ShowHint("Tap a block to clear its whole row");
-        else if (which == ToolHammer) ShowHint("Tap a block or stone to smash it");
+        if (which == ToolBomb) ShowHint(HintBomb);
+        else if (which == ToolHammer) ShowHint(HintHammer);
         else
         {
             HideHint();
@@ -141,14 +220,7 @@ public sealed partial class BlastScreen
         int which = tool;
         SetTool(ToolNone);
         if (row < 0 || row >= board!.Height(col)) return;
-        if (!PlayKit.PayTool(ItemOf(which), PriceOf(which), "blast_tool")) return;
-        bool hammer = which == ToolHammer;
-        Sfx.Play(hammer ? Sfx.Crack : Sfx.Slam);
-        Fx.Shake(frame, hammer ? 8 : 16, 0.2f);
-        var events = new List<BlastEvent>();
-        if (hammer) board.Hammer(col, row, events);
-        else board.Bomb(row, events);
-        StartRoutine(Play(events));
+        Make(which == ToolHammer ? Move.Hammer(col, row) : Move.Bomb(row));
     }
 
     // ---- keys and the gamepad ----
@@ -161,7 +233,7 @@ public sealed partial class BlastScreen
     /// </summary>
     void ReadActions()
     {
-        if (UiModal.AnyOpen) return;
+        if (UiModal.AnyOpen || Watching) return;
         ActionMap<BlastAction> map = PlayActions.Blast;
         int dx = (map.Down(BlastAction.Right) ? 1 : 0) - (map.Down(BlastAction.Left) ? 1 : 0);
         int dy = (map.Down(BlastAction.Down) ? 1 : 0) - (map.Down(BlastAction.Up) ? 1 : 0);
@@ -178,7 +250,7 @@ public sealed partial class BlastScreen
                 aimCol = Math.Clamp(aimCol + dx, 0, BlastBoard.Cols - 1);
                 UpdateAim();
             }
-            if (fire && !busy && !Finished) Shoot(aimCol);
+            if (fire && !busy && !Finished) Make(Move.Shoot(aimCol));
             if (map.Down(BlastAction.Swap)) OnSwap();
         }
         if (map.Down(BlastAction.Hammer)) ToggleTool(ToolHammer);
@@ -240,15 +312,16 @@ public sealed partial class BlastScreen
         busy = true;
         PerfRecorder.Playback = true;
         // The board is already where the move left it: a loss is owed to the record from now, shown or not.
-        if (board!.Over) lossUnrecorded = true;
+        if (board!.Over && !Watching) lossUnrecorded = true;
         UpdateAim();
         bool won = false, ended = false;
-        foreach (BlastEvent e in events)
+        for (int i = 0; i < events.Count; i++)
         {
+            BlastEvent e = events[i];
             switch (e.type)
             {
                 case BlastEventType.Land: yield return Land(e); break;
-                case BlastEventType.Merge: yield return Merge(e); break;
+                case BlastEventType.Merge: yield return Merge(e, HighestFrom(events, i, e.id)); break;
                 case BlastEventType.Special: yield return Special(e); break;
                 case BlastEventType.CeilingDown:
                 case BlastEventType.CeilingUp: yield return Ceiling(e); break;
@@ -267,7 +340,7 @@ public sealed partial class BlastScreen
         if (shot == null && !won) SpawnShot(true);
         else if (shot != null) ShowQueue();
         RefreshHud();
-        SaveRun(soon: true);
+        if (!Watching) SaveRun(soon: true);
         busy = false;
         PerfRecorder.Playback = false;
         UpdateAim();
@@ -296,8 +369,32 @@ public sealed partial class BlastScreen
         v.Squash();
     }
 
-    /// <summary>The absorbed blocks fly into the survivor, which grows, and the merge pays out.</summary>
-    IEnumerator Merge(BlastEvent e)
+    /// <summary>
+    /// The highest a block stands from event <paramref name="from"/> to the end of the move (field units, y up), as the
+    /// layouts place it with the ceiling where each leaves it; NaN when no layout places it.
+    /// </summary>
+    float HighestFrom(List<BlastEvent> events, int from, int id)
+    {
+        float highest = float.NaN;
+        int drop = viewDrop;
+        for (int i = from; i < events.Count; i++)
+        {
+            if (events[i].type is BlastEventType.CeilingDown or BlastEventType.CeilingUp) drop = events[i].drop;
+            foreach (Placement p in events[i].layout ?? [])
+            {
+                if (p.id != id) continue;
+                float y = -(drop + p.row + 0.5f) * cell;
+                if (float.IsNaN(highest) || y > highest) highest = y;
+            }
+        }
+        return highest;
+    }
+
+    /// <summary>
+    /// The absorbed blocks fly into the survivor, which grows, and the merge pays out. <paramref name="highest"/> is the
+    /// highest the survivor stands during the rest of the move, which its score floats up from.
+    /// </summary>
+    IEnumerator Merge(BlastEvent e, float highest)
     {
         if (!views.TryGetValue(e.id, out BlockView? survivor)) yield break;
         Vector2 at = survivor.Node.AnchoredPosition;
@@ -311,11 +408,16 @@ public sealed partial class BlastScreen
         survivor.SetExp(e.exp);
         survivor.Node.SetAsLastSibling();
         survivor.Punch(0.22f + 0.05f * Math.Min(e.chain, 6));
-        MergeJuice(e, at, survivor.Color);
-        if (e.exp > 7) DailyTasks.Report(DailyTasks.Make256, 1);
-        DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+        MergeJuice(e, at, float.IsNaN(highest) ? at.Y : MathF.Max(at.Y, highest), survivor.Color);
+        if (!Watching)
+        {
+            PlayStats.Merge(e.chain);
+            PlayStats.Block(e.exp);
+            if (e.exp > 7) DailyTasks.Report(DailyTasks.Make256, 1);
+            DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+            PlayerLevel.AddXp(e.score);
+        }
         Reward(e.coins);
-        PlayerLevel.AddXp(e.score);
         RefreshHud();
         ApplyLayout(e.layout, 0.1f);
         yield return new WaitSeconds(0.13f);
@@ -412,12 +514,12 @@ public sealed partial class BlastScreen
         yield return new WaitSeconds(0.13f);
     }
 
-    /// <summary>Coins reach the inventory only here, event by event.</summary>
+    /// <summary>Coins reach the inventory only here, event by event (a replay only sounds them).</summary>
     void Reward(int coins)
     {
         if (coins <= 0) return;
         Sfx.Play(Sfx.Coin);
-        Inventory.Add(ItemIds.Coin, coins, "blast_coin");
+        if (!Watching) Inventory.Add(ItemIds.Coin, coins, "blast_coin");
     }
 
     Vector2 WordPos()
@@ -426,12 +528,14 @@ public sealed partial class BlastScreen
         return new Vector2(0.5f * size.X, -0.42f * size.Y);
     }
 
-    void MergeJuice(BlastEvent e, Vector2 at, Color colour)
+    void MergeJuice(BlastEvent e, Vector2 at, float highest, Color colour)
     {
         int chain = e.chain, c6 = Math.Min(chain, 6);
         Sfx.Play(Sfx.Merge, Sfx.ScalePitch(chain - 1), crazyLook ? 1f : 0.9f);
         Fx.Burst(field, at, colour, 8 + 4 * c6 + (e.exp > 7 ? 10 : 0), 0.22f * cell, (0.9f + 0.15f * chain) * cell);
-        UiKit.FloatText(field, new Vector2(at.X, at.Y + 0.2f * cell), "+" + UiKit.FormatScore(e.score), 44, Color.White);
+        // From the top edge of the highest cell the block moves on to in this move, so that it never rises into it;
+        // under the ceiling.
+        PlayKit.ScoreFloat(field, at.X, highest + 0.5f * cell, -viewDrop * cell, "+" + UiKit.FormatScore(e.score), 44);
         if (chain > 1 || e.exp > 6) Fx.Ring(field, at, colour.WithAlpha(0.8f), cell);
         if (chain > 1)
         {
@@ -491,10 +595,10 @@ public sealed partial class BlastScreen
         if (!tutorial || tool != ToolNone) return;
         switch (board!.Shots)
         {
-            case 0: ShowHint("Drag to aim, release to shoot.\nHit the same number to merge!"); break;
-            case 1: ShowHint("Chain merges make combos\nand fill the CRAZY meter!"); break;
-            case 2 or 3: ShowHint("When the lights on top fill up,\nthe ceiling drops. Combos push it back!"); break;
-            case 4 or 5: ShowHint("Make the goal block to clear the level.\nGo crazy!"); break;
+            case 0: ShowHint(HintAim); break;
+            case 1: ShowHint(new Prompt("Chain merges make combos\nand fill the CRAZY meter!")); break;
+            case 2 or 3: ShowHint(new Prompt("When the lights on top fill up,\nthe ceiling drops. Combos push it back!")); break;
+            case 4 or 5: ShowHint(new Prompt("Make the goal block to clear the level.\nGo crazy!")); break;
             default:
                 tutorial = false;
                 HideHint();
@@ -502,11 +606,11 @@ public sealed partial class BlastScreen
         }
     }
 
-    void ShowHint(string text)
+    void ShowHint(Prompt text)
     {
         hintBox.Node.SetActive(true);
         hintBox.Node.SetAsLastSibling();
-        hintText.Value = text;
+        PromptText.Show(hintText, text);
     }
 
     void HideHint() => hintBox.Node.SetActive(false);
@@ -546,6 +650,7 @@ public sealed partial class BlastScreen
     protected override void Update()
     {
         if (board == null) return;
+        if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
         ReadActions();
         float t = (float)Time.RealTime;
         bool alarm = danger && !Finished;

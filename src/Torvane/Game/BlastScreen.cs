@@ -22,6 +22,9 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>The level the next blast screen starts: 0 for the endless run, else a campaign level from 1.</summary>
     public static int PendingLevel { get; set; }
 
+    /// <summary>The next blast screen plays the daily board (an endless board from the date's seed) instead.</summary>
+    public static bool PendingDaily { get; set; }
+
     static readonly Vector2 TopLeft = new(0, 1);
     static readonly Vector2 Top = new(0.5f, 1);
     // The goal's block and the next block beside the swap button.
@@ -37,6 +40,7 @@ public sealed partial class BlastScreen : GameScreen
 
     BlastBoard? board;
     LevelDef? def;
+    DailyChallenge.Run? daily;
     float cell, ceilingH;
     int viewDrop;
 
@@ -68,8 +72,13 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>The rules of this run; null until the screen has started.</summary>
     public BlastBoard? Board => board;
 
+    public override Node? EffectLayer => Node.IsAlive(screenFx) ? screenFx : null;
+
     /// <summary>A campaign level (not the endless run).</summary>
     public bool IsLevel => def != null;
+
+    /// <summary>The daily run this screen plays, or null for an ordinary run.</summary>
+    public DailyChallenge.Run? Daily => daily;
 
     /// <summary>Board events are being played back, or the level's opening runs; no move is taken meanwhile.</summary>
     public bool Busy => busy;
@@ -86,7 +95,7 @@ public sealed partial class BlastScreen : GameScreen
 
     protected override void Start()
     {
-        ChooseBoard();
+        if (!TakeWatch()) ChooseBoard();
         Build();
         foreach (Placement p in board!.Layout()) AddView(p, float.NaN);
         SpawnShot(false);
@@ -98,7 +107,12 @@ public sealed partial class BlastScreen : GameScreen
         listening = true;
         if (board.CrazyActive) EnterCrazyLook();
 
-        if (board.Won)
+        if (Watching)
+        {
+            StartWatching();
+            StartRoutine(Intro());
+        }
+        else if (board.Won)
         {
             // A win stored with its board was recorded when it happened: show it, pay and count nothing.
             win = new LevelProgress.Clear(LevelProgress.Stars(LevelNumber), 0, false, false, false);
@@ -108,18 +122,36 @@ public sealed partial class BlastScreen : GameScreen
         else if (board.Shots == 0) StartRoutine(Intro());
     }
 
-    /// <summary>A stored run of the same mode (and level) resumes; anything else starts fresh.</summary>
+    /// <summary>
+    /// A stored run of the same mode (and level) resumes, with the log of its moves; anything else starts fresh, as
+    /// does any board asked for by <see cref="PendingSeed"/>.
+    /// </summary>
     void ChooseBoard()
     {
         SaveData d = SaveManager.Current;
         int pending = PendingLevel;
+        uint? fresh = PendingSeed;
+        PendingSeed = null;
+        if (PendingDaily)
+        {
+            daily = DailyChallenge.Open(DailyMode.Blast);
+            BlastState? storedDaily = DailyChallenge.StoredBlast;
+            board = storedDaily != null ? new BlastBoard(storedDaily) : DailyChallenge.NewBlastBoard(daily.Date);
+            OpenLog(storedDaily != null, DailyChallenge.Seed(daily.Date));
+            return;
+        }
         if (pending <= 0)
         {
-            board = d.hasBlastRun && d.blastRun != null ? new BlastBoard(d.blastRun) : new BlastBoard(NewSeed());
+            bool resume = fresh == null && d.hasBlastRun && d.blastRun != null;
+            uint seed = fresh ?? NewSeed();
+            board = resume ? new BlastBoard(d.blastRun!) : new BlastBoard(seed);
+            OpenLog(resume, seed);
             return;
         }
         def = Levels.Get(pending);
-        board = d.hasLevelRun && d.levelRun is { } run && run.level == pending ? new BlastBoard(run) : new BlastBoard(def);
+        bool stored = fresh == null && d.hasLevelRun && d.levelRun is { } run && run.level == pending;
+        board = stored ? new BlastBoard(d.levelRun!) : new BlastBoard(def);
+        OpenLog(stored, def.seed);
         tutorial = pending == 1 && board.Shots < 6;
     }
 
@@ -178,6 +210,7 @@ public sealed partial class BlastScreen : GameScreen
         UiKit.Place(level.Node, TopLeft, new Vector2(170, -200), new Vector2(250, 90));
         if (IsLevel) BuildGoal();
         else (scoreText, bestText) = PlayKit.ScoreTitle(Node, 460);
+        if (daily != null) PlayKit.DailyHud(Node, bestText, daily, new Vector2(-160, -272));
         BuildCrazyMeter(352, 5 * cell + 28);
         BuildFrame();
         BuildField();
@@ -187,19 +220,20 @@ public sealed partial class BlastScreen : GameScreen
         vignette.PreserveAspect = false;
         vignette.RaycastTarget = false;
         vignette.Color = new Color(1, 0.1f, 0.2f, 0);
-        UiKit.Stretch(vignette.Node);
+        // Over the whole window, beyond the screen's column.
+        FillWindow.On(vignette.Node);
         screenFx = PlayKit.EffectLayer(Node);
     }
 
     void BuildGoal()
     {
         string number = LevelNumber.ToString(CultureInfo.InvariantCulture);
-        UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, TitleSize).Node, Top, new Vector2(0, -170), new Vector2(520, 80));
+        Toast.KeepClear(UiKit.Place(UiKit.Text(Node, "LevelTitle", "LEVEL " + number, TitleSize).Node, Top, new Vector2(0, -170), new Vector2(520, 80)));
         Text chapter = UiKit.Text(Node, "Chapter", def!.Name.ToUpperInvariant(), ChapterSize);
         chapter.Color = UiSkin.Muted;
-        UiKit.Place(chapter.Node, Top, new Vector2(0, -222), new Vector2(520, 36));
+        Toast.KeepClear(UiKit.Place(chapter.Node, Top, new Vector2(0, -222), new Vector2(520, 36)));
 
-        Node goal = UiKit.Place(UiKit.Box(Node, "Goal", UiSkin.Panel, big: true).Node, Top, new Vector2(0, -282), new Vector2(380, 84));
+        Node goal = Toast.KeepClear(UiKit.Place(UiKit.Box(Node, "Goal", UiSkin.Panel, big: true).Node, Top, new Vector2(0, -282), new Vector2(380, 84)));
         Text make = UiKit.Text(goal, "Make", "MAKE", 40);
         make.Color = UiSkin.Gold;
         UiKit.Place(make.Node, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 60));
@@ -209,11 +243,11 @@ public sealed partial class BlastScreen : GameScreen
 
         scoreText = UiKit.Text(Node, "Score", "0", 48);
         scoreText.Align = TextAlign.Right;
-        UiKit.Place(scoreText.Node, Vector2.One, new Vector2(-150, -186), new Vector2(240, 60));
+        Toast.KeepClear(UiKit.Place(scoreText.Node, Vector2.One, new Vector2(-150, -186), new Vector2(240, 60)));
         bestText = UiKit.Text(Node, "Stars", StarLine(LevelProgress.Stars(LevelNumber)), 30);
         bestText.Align = TextAlign.Right;
         bestText.Color = UiSkin.Gold;
-        UiKit.Place(bestText.Node, Vector2.One, new Vector2(-150, -234), new Vector2(240, 40));
+        Toast.KeepClear(UiKit.Place(bestText.Node, Vector2.One, new Vector2(-150, -234), new Vector2(240, 40)));
     }
 
     /// <summary>The best stars of a level as asterisks and " BEST"; empty for none.</summary>
@@ -222,7 +256,7 @@ public sealed partial class BlastScreen : GameScreen
     void BuildCrazyMeter(float y, float width)
     {
         meterWidth = width;
-        Node meter = UiKit.Place(UiKit.Box(Node, "CrazyMeter", UiSkin.PanelDark).Node, Top, new Vector2(0, -y), new Vector2(width, 44));
+        Node meter = Toast.KeepClear(UiKit.Place(UiKit.Box(Node, "CrazyMeter", UiSkin.PanelDark).Node, Top, new Vector2(0, -y), new Vector2(width, 44)));
         crazyBar = UiKit.Box(meter, "Fill", CrazyPink);
         crazyFill = crazyBar.Node;
         crazyFill.AnchorMin = Vector2.Zero;
@@ -272,7 +306,9 @@ public sealed partial class BlastScreen : GameScreen
         limitLine = Plain(field, "Limit", UiSkin.Danger);
         Anchor(limitLine.Node, 5 * cell, 6, 2.5f * cell, -3 - 7 * cell);
 
-        ceiling = TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6);
+        // The ceiling carries the pressure lights: toasts keep off it as off the rest of the HUD, and as far as the
+        // frame shakes (26 at the most, at a loss).
+        ceiling = Toast.KeepClear(TopCentre(UiKit.Box(frame, "Ceiling", UiSkin.Secondary).Node, new Vector2(5 * cell + 12, ceilingH + cell * viewDrop), -6), 26);
         float pip = 0.5f * ceilingH;
         for (int i = 0; i < pips.Length; i++)
         {
@@ -329,6 +365,7 @@ public sealed partial class BlastScreen : GameScreen
     {
         var slot = new Vector2(310, 150);
         Button swap = PlayKit.Slot(Node, "Swap", new Vector2(-330, 110), slot, OnSwap);
+        KeyCap.On(swap.Node, PlayActions.Blast, BlastAction.Swap);
         Node face = PlayKit.Face(swap);
         nextMini = BlockView.Create(face, NextBlock);
         UiKit.Place(nextMini.Node, new Vector2(0, 0.5f), new Vector2(84, 4), new Vector2(NextBlock, NextBlock));
@@ -338,6 +375,8 @@ public sealed partial class BlastScreen : GameScreen
         hammerText = PlayKit.ToolFace(hammerButton, "icon_hammer", 84, -88, new Vector2(150, 60));
         bombButton = PlayKit.Slot(Node, "Bomb", new Vector2(330, 110), slot, () => ToggleTool(ToolBomb));
         bombText = PlayKit.ToolFace(bombButton, "icon_bomb", 84, -88, new Vector2(150, 60));
+        KeyCap.On(hammerButton.Node, PlayActions.Blast, BlastAction.Hammer);
+        KeyCap.On(bombButton.Node, PlayActions.Blast, BlastAction.Bomb);
     }
 
     /// <summary>Creates and registers the view of a placement, at <paramref name="rowOverride"/> unless that is NaN.</summary>
@@ -455,6 +494,12 @@ public sealed partial class BlastScreen : GameScreen
     /// <summary>The tool buttons' counts, or their prices when the player has none.</summary>
     void RefreshTools()
     {
+        if (daily != null)
+        {
+            PlayKit.ShowOff(hammerButton, hammerText);
+            PlayKit.ShowOff(bombButton, bombText);
+            return;
+        }
         PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
         PlayKit.ShowStock(bombText, ItemIds.Bomb, Balance.BombPrice);
     }

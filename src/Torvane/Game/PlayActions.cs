@@ -8,6 +8,9 @@ public enum BlastAction { Left, Right, Up, Down, Shoot, Swap, Hammer, Bomb, Paus
 /// <summary>What a player does on the tap screen.</summary>
 public enum TapAction { Left, Right, Up, Down, Tap, Hammer, Refill, Pause }
 
+/// <summary>What a player does while a play screen shows a replay.</summary>
+public enum ReplayAction { PlayPause, Step, Speed, FromStart }
+
 /// <summary>
 /// The two play screens' tables of keys and gamepad buttons. Back is not here: Escape or pad B reaches the screen's
 /// <c>OnBack</c> through the shell, from the menu table.
@@ -40,6 +43,13 @@ public static class PlayActions
         .Bind(TapAction.Refill, Key.R, PadButton.Y)
         .Bind(TapAction.Pause, PadButton.Start);
 
+    /// <summary>The replay's controls: pause and play, one move, the next speed, from the start (Back leaves).</summary>
+    public static readonly ActionMap<ReplayAction> Replay = new ActionMap<ReplayAction>()
+        .Bind(ReplayAction.PlayPause, Key.Space, Key.P, PadButton.A)
+        .Bind(ReplayAction.Step, Key.Right, Key.N, PadButton.DPadRight, PadButton.StickRight)
+        .Bind(ReplayAction.Speed, Key.S, PadButton.Y)
+        .Bind(ReplayAction.FromStart, Key.R, Key.Home, PadButton.X);
+
     /// <summary>
     /// Asks each table once. Generic code over the game's own action types is compiled at its first use even in a
     /// ReadyToRun build: the boot screen calls this while it waits, so the first frame of either play screen does not
@@ -49,5 +59,6 @@ public static class PlayActions
     {
         Blast.Down(BlastAction.Shoot);
         Tap.Down(TapAction.Tap);
+        Replay.Down(ReplayAction.Step);
     }
 }

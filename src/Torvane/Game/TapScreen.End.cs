@@ -1,6 +1,7 @@
 using System.Globalization;
 using Torvane.Core;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -20,7 +21,7 @@ public sealed partial class TapScreen
     /// <summary>Stores the run unless it was dropped; also records a game that ended before its result showed.</summary>
     public override void Persist()
     {
-        if (board == null) return;
+        if (board == null || Watching) return;
         // Closing, pausing or leaving during the last move's playback must not lose the finished game's score.
         RecordEnd();
         if (!cleared) SaveRun();
@@ -34,7 +35,8 @@ public sealed partial class TapScreen
     {
         if (board == null) return;
         SaveData d = D;
-        if (size == 6)
+        if (daily != null) DailyChallenge.Store(daily, board.ToState());
+        else if (size == 6)
         {
             d.hasTapRun6 = true;
             d.tapRun6 = board.ToState();
@@ -46,13 +48,15 @@ public sealed partial class TapScreen
         }
         if (soon) SaveManager.SaveSoon("tap_run");
         else SaveManager.Save("tap_run");
+        tape.Save(durable: !soon);
     }
 
     /// <summary>Drops the run of this size; the screen stores it no more.</summary>
     void ClearRun()
     {
         SaveData d = D;
-        if (size == 6)
+        if (daily != null) DailyChallenge.Clear(DailyMode.Tap);
+        else if (size == 6)
         {
             d.hasTapRun6 = false;
             d.tapRun6 = null;
@@ -64,14 +68,20 @@ public sealed partial class TapScreen
         }
         cleared = true;
         SaveManager.Save("tap_clear");
+        tape.Forget();
     }
 
-    /// <summary>Raises the best and counts the game (not after a continue on this screen), once per game that ended here.</summary>
+    /// <summary>
+    /// Raises the best and counts the game (not after a continue on this screen), once per game that ended here; a
+    /// daily game keeps the ordinary best and books the scored run's result for its date instead.
+    /// </summary>
     void RecordEnd()
     {
         if (!endUnrecorded || board == null) return;
         endUnrecorded = false;
-        endWasNewBest = PlayKit.RecordFinish(board.Score, ref BestField, countGame: !continued);
+        KeepReplay();
+        if (daily != null) endWasNewBest = PlayKit.RecordDaily(daily, board.Score, D.dailyTapScores);
+        else endWasNewBest = PlayKit.RecordFinish(board.Score, ref BestField, countGame: !continued, size == 6 ? D.tap6Scores : D.tap5Scores);
     }
 
     /// <summary>
@@ -88,31 +98,35 @@ public sealed partial class TapScreen
             newBest = endWasNewBest;
             SaveRun();
         }
-        result = PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
+        // No paid continue in a daily run: every player has the same chances.
+        if (daily != null) result = PlayKit.DailyResult(daily, board.Score, newBest, Restart, ClearRun, Code, WatchThisRun());
+        else
+        {
+            result = PlayKit.Result(board.Score, Best, newBest, TextContinue, continued ? null : Continue, Restart, ClearRun);
+            PlayKit.AddResultExtras(result, Code, WatchThisRun());
+        }
     }
 
     /// <summary>The paid continue: five moves again and play goes on; the offer does not come back on this screen.</summary>
-    void Continue()
-    {
-        if (board == null || !PlayKit.PayCoins(Balance.TapRefillPrice, "tap_continue")) return;
-        continued = true;
-        result?.Close();
-        result = null;
-        board.RefillMoves();
-        RefreshHud();
-        SaveRun();
-    }
+    void Continue() => Make(Move.Refill);
 
     /// <summary>A fresh game of the same size on a new screen; the old run is dropped.</summary>
     void Restart()
     {
+        if (daily != null && board != null) PlayKit.KeepDailyScore(daily, board.Score);
         ClearRun();
-        App.I?.ShowTap(size);
+        if (daily != null) App.I?.ShowDaily(DailyMode.Tap);
+        else App.I?.ShowTap(size);
     }
 
     /// <summary>The back key or button: disarms an armed hammer, else pauses a game in play; nothing on a finished board.</summary>
     public override void OnBack()
     {
+        if (controls != null)
+        {
+            controls.Leave();
+            return;
+        }
         if (hammering)
         {
             SetHammering(false);
@@ -126,6 +140,7 @@ public sealed partial class TapScreen
     {
         if (board == null || board.Over) return;
         // Home keeps the run: the screen switch stores it (Persist).
-        Modals.Pause(Restart, () => App.I?.ShowHome());
+        UiModal m = Modals.Pause(Restart, () => App.I?.ShowHome(), board.Score);
+        PlayKit.AddBoardCode(m, Code);
     }
 }

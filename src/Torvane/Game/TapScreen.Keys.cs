@@ -68,7 +68,7 @@ public sealed partial class TapScreen
     /// </summary>
     void ReadActions()
     {
-        if (UiModal.AnyOpen) return;
+        if (UiModal.AnyOpen || Watching) return;
         ActionMap<TapAction> map = PlayActions.Tap;
         int dx = (map.Down(TapAction.Right) ? 1 : 0) - (map.Down(TapAction.Left) ? 1 : 0);
         int dy = (map.Down(TapAction.Up) ? 1 : 0) - (map.Down(TapAction.Down) ? 1 : 0);

@@ -6,6 +6,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -37,6 +38,7 @@ public sealed partial class TapScreen
     /// <summary>A tap lifted at <paramref name="local"/> (field units from its lower-left corner).</summary>
     public void OnTap(Vector2 local)
     {
+        if (Watching) return;
         lastInput = Time.ScaledTime;
         // The mouse is in use: the keyboard's highlight steps aside until a key brings it back.
         if (Node.IsAlive(cursor)) cursor.SetActive(false);
@@ -48,27 +50,91 @@ public sealed partial class TapScreen
     {
         if (board == null || busy || board.Over) return;
         if (x < 0 || y < 0 || x >= size || y >= size) return;
-        events.Clear();
-        if (hammering)
+        if (!hammering)
         {
-            SetHammering(false);
-            // The price is checked on arming; the stock may have gone since, and then the tap does nothing.
-            if (!PlayKit.PayTool(ItemIds.Hammer, Balance.HammerPrice, "tap_tool")) return;
-            board.Hammer(x, y, events);
+            Make(Move.Tap(x, y));
+            return;
         }
-        else
+        SetHammering(false);
+        Make(Move.Smash(x, y));
+    }
+
+    /// <summary>
+    /// Every move of the game passes here, whoever makes it: taps by pointer, keys or pad, the tools, the result
+    /// window's continue, and a replay being watched. A move is taken when the game takes it (<see cref="MoveRules"/>)
+    /// and it can be paid (nothing is paid while a replay is watched); then it goes to the run's log and its playback
+    /// starts. A refused move says why as its input always has (full moves, too few coins) and changes nothing.
+    /// Nothing is taken during a playback.
+    /// </summary>
+    public MoveResult Make(Move move)
+    {
+        if (board == null || busy) return MoveResult.Busy;
+        // A daily board gives every player the same chances: no hammer, refill or continue.
+        if (daily != null && move.Kind is MoveKind.Smash or MoveKind.Refill) return MoveResult.Refused;
+        switch (move.Kind)
         {
-            board.Tap(x, y, events);
-            if (board.Over) endUnrecorded = true;
+            case MoveKind.Tap or MoveKind.Smash:
+                if (board.Over || move.A < 0 || move.B < 0 || move.A >= size || move.B >= size) return MoveResult.Refused;
+                events.Clear();
+                if (move.Kind == MoveKind.Smash)
+                {
+                    // The price is checked on arming; the stock may have gone since, and then the tap does nothing.
+                    if (!Watching && !PlayKit.PayTool(ItemIds.Hammer, Balance.HammerPrice, "tap_tool")) return MoveResult.Refused;
+                    board.Hammer(move.A, move.B, events);
+                }
+                else
+                {
+                    board.Tap(move.A, move.B, events);
+                    if (board.Over && !Watching) endUnrecorded = true;
+                }
+                tape.Record(move);
+                StartRoutine(Play(events));
+                return MoveResult.Made;
+            case MoveKind.Refill:
+                return Refill(move);
+            default:
+                return MoveResult.Refused;
         }
-        StartRoutine(Play(events));
+    }
+
+    /// <summary>A refill of the moves, or the continue of a finished game (offered once a screen).</summary>
+    MoveResult Refill(Move move)
+    {
+        if (!MoveRules.CanRefill(board!))
+        {
+            Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
+            return MoveResult.Refused;
+        }
+        bool again = board!.Over;
+        if (!Watching)
+        {
+            if (again && continued) return MoveResult.Refused;
+            if (!PlayKit.PayCoins(Balance.TapRefillPrice, again ? "tap_continue" : "tap_refill")) return MoveResult.Refused;
+        }
+        if (again)
+        {
+            continued = true;
+            result?.Close();
+            result = null;
+        }
+        board.RefillMoves();
+        if (!again) Sfx.Play(Sfx.Coin);
+        RefreshHud();
+        tape.Record(move);
+        if (!Watching) SaveRun();
+        return MoveResult.Made;
     }
 
     // ---- tools ----
 
     public void ToggleHammer()
     {
-        if (board == null || busy || board.Over) return;
+        if (board == null || busy || board.Over || Watching) return;
+        if (daily != null)
+        {
+            PlayKit.ToolsOff();
+            return;
+        }
         if (hammering) SetHammering(false);
         else if (PlayKit.CanArm(ItemIds.Hammer, Balance.HammerPrice)) SetHammering(true);
     }
@@ -78,22 +144,31 @@ public sealed partial class TapScreen
     {
         hammering = on;
         PlayKit.ShowArmed(hammerButton, on);
-        hintText.Value = on ? TextSmash : "";
+        if (on) PromptText.Show(hintText, Smash);
+        else PromptText.Clear(hintText);
     }
 
+    /// <summary>
+    /// The refill button: with moves left it asks first, since the moves are not gone yet; without the coins it says
+    /// so at once (and opens the shop) rather than ask a question it cannot honour. Ignored while busy or when the
+    /// game is over (its result offers the continue).
+    /// </summary>
     public void OnRefill()
     {
-        if (board == null || busy || board.Over) return;
-        if (board.Moves > Balance.TapMaxMoves - 1)
+        if (board == null || busy || board.Over || Watching) return;
+        if (daily != null)
+        {
+            PlayKit.ToolsOff();
+            return;
+        }
+        if (!MoveRules.CanRefill(board))
         {
             Toast.Show(TextMovesFull, new ToastOptions { mergeKey = "moves" });
             return;
         }
-        if (!PlayKit.PayCoins(Balance.TapRefillPrice, "tap_refill")) return;
-        board.RefillMoves();
-        Sfx.Play(Sfx.Coin);
-        RefreshHud();
-        SaveRun();
+        if (Inventory.Get(ItemIds.Coin) < Balance.TapRefillPrice) PlayKit.NotEnoughCoins();
+        // The move is asked again once confirmed: the board may have moved on while the question was open.
+        else Modals.Confirm("Refill", TextRefillQuestion, "Refill", UiSkin.Warning, () => Make(Move.Refill));
     }
 
     // ---- playback ----
@@ -143,25 +218,31 @@ public sealed partial class TapScreen
             }
         }
 
-        if (merged && !D.tutorialTapDone)
+        if (Watching)
+        {
+            // A replay teaches nothing and leaves the record as it is.
+        }
+        else if (merged && !D.tutorialTapDone)
         {
             D.tutorialTapDone = true;
-            hintText.Value = TextTutorialDone;
+            PromptText.Clear(hintText, TextTutorialDone);
         }
         else if (!hammering && D.tutorialTapDone && board!.Taps > 3)
         {
-            hintText.Value = "";
+            PromptText.Clear(hintText);
         }
         RefreshHud();
-        SaveRun(soon: true);
+        if (!Watching) SaveRun(soon: true);
         busy = false;
         lastInput = Time.ScaledTime;
         if (over)
         {
+            ending = true;
             Sfx.Play(Sfx.Over);
             Sfx.Vibrate();
             yield return BeforeResult;
-            ShowResult(true);
+            ending = false;
+            if (!Watching) ShowResult(true);
         }
         PerfRecorder.Playback = false;
     }
@@ -201,8 +282,9 @@ public sealed partial class TapScreen
         if (chain > 1)
         {
             Fx.Ring(field, fx, RingColour, cell);
-            Vector2 layer = screenFx.Rect.Size;
-            PlayKit.ShowChainWord(screenFx, new Vector2(0.5f * layer.X, -0.2f * layer.Y), chain);
+            // Over the board's upper part, all of it (at its largest too) below the board's top edge.
+            var word = new Vector2(fieldOnFx.Center.X, fieldOnFx.YMax - 0.3f * fieldOnFx.Height);
+            PlayKit.ShowChainWord(screenFx, word, chain, fieldOnFx);
             Fx.Shake(frame, 4 + 3 * capped, 0.2f);
         }
         if (chain > 2)
@@ -210,16 +292,50 @@ public sealed partial class TapScreen
             Fx.HitStop(0.06f);
             Sfx.Vibrate();
         }
-        UiKit.FloatText(field, FloatAt(p + new Vector2(0, 0.3f * cell)), "+" + UiKit.FormatScore(e.score), 46, Color.White);
-        if (chain > 1)
-            UiKit.FloatText(field, FloatAt(new Vector2(0.5f * cell * size, p.Y - 0.4f * cell)),
-                "COMBO x" + chain.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiSkin.Gold);
+        ShowChainTexts(p, e);
 
-        DailyTasks.Report(DailyTasks.MergeBlocks, 1);
-        PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
+        if (!Watching)
+        {
+            DailyTasks.Report(DailyTasks.MergeBlocks, 1);
+            PlayStats.Merge(chain);
+            PlayerLevel.AddXp(e.score / Balance.TapXpDivisor);
+        }
         scoreText.Value = UiKit.FormatScore(scoreSoFar);
         ShowMoves(e.moves);
         level.Refresh();
+    }
+
+    const float ScoreSize = 46, ComboSize = 64, TextRoom = 8;
+
+    // The merge's score and combo texts still shown, which the next merge's replace.
+    Text? shownScore, shownCombo;
+
+    /// <summary>
+    /// The merge's score rising from above the block's number and, in a chain, "COMBO x" under the block. The two rise
+    /// together and keep inside the field (which clips), and they replace those of the merge before, so that a
+    /// chain's texts never pile up on each other.
+    /// </summary>
+    void ShowChainTexts(Vector2 p, TapEvent e)
+    {
+        Drop(shownScore);
+        Drop(shownCombo);
+        shownCombo = null;
+        // The field's effects are placed from its upper-left corner: its top edge is at 0.
+        Vector2 top = FxPos(p + new Vector2(0, 0.5f * cell));
+        (shownScore, float rise) = PlayKit.ScoreFloat(field, top.X, top.Y, 0, "+" + UiKit.FormatScore(e.score), ScoreSize);
+        if (e.chain < 2) return;
+        float f = cell * size;
+        float comboY = MathF.Max(p.Y - 0.4f * cell, TextRoom + PlayKit.FloatInkHalf(ComboSize));
+        shownCombo = UiKit.FloatText(field, FxPos(new Vector2(0.5f * f, comboY)),
+            "COMBO x" + e.chain.ToString(System.Globalization.CultureInfo.InvariantCulture), ComboSize, UiSkin.Gold, rise);
+    }
+
+    static void Drop(Text? t)
+    {
+        if (!Component.IsAlive(t)) return;
+        Tweens.Kill(t!);
+        Tweens.Kill(t!.Node);
+        t.Node.Destroy();
     }
 
     /// <summary>Every block slides to its cell; new ones start above the board and the field clips them until they enter.</summary>
@@ -260,6 +376,7 @@ public sealed partial class TapScreen
     protected override void Update()
     {
         if (board == null) return;
+        if (!Application.IsPaused && !Watching) PlayStats.Played(Time.RealDeltaTime);
         ReadActions();
         IdleHint();
     }
@@ -271,7 +388,7 @@ public sealed partial class TapScreen
     /// </summary>
     void IdleHint()
     {
-        if (board == null || busy || board.Over || hammering || UiModal.AnyOpen) return;
+        if (board == null || busy || board.Over || hammering || UiModal.AnyOpen || Watching) return;
         double now = Time.ScaledTime;
         if (now - lastInput < IdleHintSeconds) return;
         lastInput = now - IdleHintRepeat;

@@ -5,6 +5,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.UI;
 
 namespace Torvane.Game;
@@ -21,6 +22,17 @@ public sealed partial class TapScreen : GameScreen
     public const string TextTutorialDone = "Nice! Every merge gives a move back.";
     public const string TextSmash = "Tap a block to smash it";
     public const string TextMovesFull = "Moves are already full";
+    public static readonly string TextRefillQuestion =
+        "Refill moves for " + Balance.TapRefillPrice.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins?";
+
+    /// <summary>The first hint and the armed hammer's, in the words of the device in use.</summary>
+    public static readonly Prompt Tutorial = new(TextTutorial,
+        "Arrows to pick a block, Space to add 1.\nThree of the same number merge!",
+        "D-pad to pick a block, A to add 1.\nThree of the same number merge!");
+
+    public static readonly Prompt Smash = new(TextSmash,
+        "Pick a block with the arrows, Space smashes it",
+        "Pick a block with the D-pad, A smashes it");
 
     static readonly Vector2 Top = new(0.5f, 1);
     static readonly Vector2 TopRight = Vector2.One;
@@ -31,10 +43,16 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The board size of the next tap screen: 5 or 6.</summary>
     public static int PendingSize { get; set; } = 5;
 
+    /// <summary>The next tap screen plays the daily board (5 × 5, from the date's seed) instead.</summary>
+    public static bool PendingDaily { get; set; }
+
     TapBoard? board;
+    DailyChallenge.Run? daily;
     int size;
     float cell;
     Node field = null!, frame = null!, screenFx = null!;
+    /// <summary>The field's rectangle on the effect layer (from its upper-left corner, y up), where chain words stay.</summary>
+    Engine.Rect fieldOnFx;
     readonly Dictionary<int, BlockView> views = new();
     readonly Stack<BlockView> parked = new();
     readonly Image[] moveDots = new Image[Balance.TapMaxMoves];
@@ -47,6 +65,8 @@ public sealed partial class TapScreen : GameScreen
 
     static SaveData D => SaveManager.Current;
 
+    public override Node? EffectLayer => Node.IsAlive(screenFx) ? screenFx : null;
+
     /// <summary>The best score of this board size.</summary>
     long Best => size == 6 ? D.bestTap6 : D.bestTap5;
 
@@ -54,6 +74,9 @@ public sealed partial class TapScreen : GameScreen
 
     /// <summary>The game in play; null before the screen has started.</summary>
     public TapBoard? Board => board;
+
+    /// <summary>The daily run this screen plays, or null for an ordinary run.</summary>
+    public DailyChallenge.Run? Daily => daily;
 
     /// <summary>Events are being played back: taps, tools and the refill wait.</summary>
     public bool Busy => busy;
@@ -66,8 +89,8 @@ public sealed partial class TapScreen : GameScreen
 
     protected override void Start()
     {
-        size = PendingSize == 6 ? 6 : 5;
-        board = RestoreOrNew();
+        size = PendingSize == 6 && !PendingDaily ? 6 : 5;
+        board = TakeWatch() ?? RestoreOrNew();
         Build();
         foreach (TapPlacement p in board.Layout()) AddView(p.id, p.val, p.x, p.y);
         RaiseCursor();
@@ -76,23 +99,52 @@ public sealed partial class TapScreen : GameScreen
         lastInput = Time.ScaledTime;
         Inventory.Changed += OnItemChanged;
         listening = true;
-        if (!D.tutorialTapDone) hintText.Value = TextTutorial;
-        if (board.Over) ShowResult(false);
+        if (Watching) StartWatching();
+        else
+        {
+            if (!D.tutorialTapDone) PromptText.Show(hintText, Tutorial);
+            if (board.Over) ShowResult(false);
+        }
     }
 
     protected override void OnDestroy()
     {
+        tape.Close();
         if (listening) Inventory.Changed -= OnItemChanged;
         listening = false;
         PerfRecorder.Playback = false;
     }
 
+    /// <summary>
+    /// The stored run of this size (or the stored daily run) with the log of its moves, else a new board: the date's
+    /// daily board, or one from <see cref="PendingSeed"/> when set.
+    /// </summary>
     TapBoard RestoreOrNew()
     {
         SaveData d = D;
-        TapState? stored = size == 6 ? (d.hasTapRun6 ? d.tapRun6 : null) : (d.hasTapRun5 ? d.tapRun5 : null);
-        if (stored != null) return new TapBoard(stored);
-        return new TapBoard(size, PlayKit.NewSeed());
+        uint? fresh = PendingSeed;
+        PendingSeed = null;
+        TapState? stored;
+        uint seed;
+        if (PendingDaily)
+        {
+            daily = DailyChallenge.Open(DailyMode.Tap);
+            stored = DailyChallenge.StoredTap;
+            seed = DailyChallenge.TapSeed(daily.Date);
+        }
+        else
+        {
+            stored = fresh != null ? null : size == 6 ? (d.hasTapRun6 ? d.tapRun6 : null) : (d.hasTapRun5 ? d.tapRun5 : null);
+            seed = fresh ?? PlayKit.NewSeed();
+        }
+        if (stored != null)
+        {
+            var restored = new TapBoard(stored);
+            tape = RunTape.Recording(RunLog.Resume(Slot, Mode, 0, RulesRun.StateJson(restored)));
+            return restored;
+        }
+        tape = RunTape.Recording(RunLog.Begin(Slot, Mode, seed, 0));
+        return new TapBoard(size, seed);
     }
 
     void OnItemChanged(ItemChange change) => RefreshTools();
@@ -132,9 +184,11 @@ public sealed partial class TapScreen : GameScreen
         level = Hud.Level(Node);
         UiKit.Place(level.Node, new Vector2(0, 1), new Vector2(170, -210), new Vector2(250, 90));
         (scoreText, bestText) = PlayKit.ScoreTitle(Node, 420);
+        if (daily != null) PlayKit.DailyHud(Node, bestText, daily, new Vector2(-170, -272));
         BuildMoves();
         float frameY = -310 - MathF.Max(0, 0.35f * (h - 640 - f));
         BuildBoard(f, frameY);
+        fieldOnFx = new Engine.Rect((screen.X - f) / 2, frameY - 14 - f, f, f);
         BuildHint(frameY - f - 44);
         BuildTools();
         screenFx = PlayKit.EffectLayer(Node);
@@ -144,13 +198,13 @@ public sealed partial class TapScreen : GameScreen
     {
         Text caption = UiKit.Text(Node, "MovesCaption", "MOVES", CaptionSize);
         caption.Color = UiSkin.Muted;
-        UiKit.Place(caption.Node, TopRight, new Vector2(-170, -170), new Vector2(260, 34));
+        Toast.KeepClear(UiKit.Place(caption.Node, TopRight, new Vector2(-170, -170), new Vector2(260, 34)));
         Sprite circle = UiSkin.Get().circle;
         for (int i = 0; i < moveDots.Length; i++)
         {
             Image dot = UiKit.Image(Node, "Move" + i, circle);
             dot.RaycastTarget = false;
-            UiKit.Place(dot.Node, TopRight, new Vector2(52 * i - 274, -226), new Vector2(44, 44));
+            Toast.KeepClear(UiKit.Place(dot.Node, TopRight, new Vector2(52 * i - 274, -226), new Vector2(44, 44)));
             moveDots[i] = dot;
         }
     }
@@ -203,6 +257,9 @@ public sealed partial class TapScreen : GameScreen
         Text refill = PlayKit.ToolFace(refillButton, "icon_moves", 88, -96, labelSize);
         refill.Value = PlayKit.Price(Balance.TapRefillPrice);
         refill.Color = UiSkin.Gold;
+        if (daily != null) PlayKit.ShowOff(refillButton, refill);
+        KeyCap.On(hammerButton.Node, PlayActions.Tap, TapAction.Hammer);
+        KeyCap.On(refillButton.Node, PlayActions.Tap, TapAction.Refill);
     }
 
     // ---- block views ----
@@ -212,8 +269,6 @@ public sealed partial class TapScreen : GameScreen
 
     /// <summary>A field position as the effects and floating texts take it: from the field's upper-left corner.</summary>
     Vector2 FxPos(Vector2 p) => new(p.X, p.Y - cell * size);
-
-    Vector2 FloatAt(Vector2 p) => FxPos(p);
 
     /// <summary>
     /// A block view of one cell's edge in the field, centred on <see cref="Pos"/>, kept under its id: a parked one
@@ -271,7 +326,9 @@ public sealed partial class TapScreen : GameScreen
     /// <summary>The hammer button's label: the stock while there is any, else its price.</summary>
     void RefreshTools()
     {
-        if (Component.IsAlive(hammerText)) PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
+        if (!Component.IsAlive(hammerText)) return;
+        if (daily != null) PlayKit.ShowOff(hammerButton, hammerText);
+        else PlayKit.ShowStock(hammerText, ItemIds.Hammer, Balance.HammerPrice);
     }
 
     void ShowMoves(int moves)

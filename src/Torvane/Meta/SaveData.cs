@@ -12,6 +12,9 @@ public sealed class SaveData
 {
     public const int CurrentVersion = 1;
 
+    /// <summary>The top of <see cref="musicVolume"/> and <see cref="soundVolume"/>: full volume.</summary>
+    public const int MaxVolume = 100;
+
     public int version = CurrentVersion;
     public long updatedAtUnixMs;
     public int coins = Balance.StartCoins;
@@ -36,15 +39,49 @@ public sealed class SaveData
     public TapState? tapRun6;
     public bool tutorialBlastDone;
     public bool tutorialTapDone;
+    public bool howToPlaySeen;
     public string dailyDate = "";
     public int[] dailyProgress = new int[3];
     public bool[] dailyClaimed = new bool[3];
     public bool soundOn = true;
     public bool musicOn = true;
     public bool vibrateOn = true;
+    public int musicVolume = MaxVolume;
+    public int soundVolume = MaxVolume;
     public List<string> grantedTransactions = new();
     public List<PendingPurchase> pendingPurchases = new();
     public List<PendingRedeem> pendingRedeems = new();
+
+    // The daily challenge: each mode's run in progress with the date its board belongs to and whether it is practice,
+    // each date's scored result (the latest dates, oldest first), the best scored results and the streak of days.
+    public bool hasDailyRun;
+    public BlastState? dailyRun;
+    public string dailyRunDate = "";
+    public bool dailyRunPractice;
+    public bool hasDailyTapRun;
+    public TapState? dailyTapRun;
+    public string dailyTapRunDate = "";
+    public bool dailyTapRunPractice;
+    public List<DailyResult> dailyResults = new();
+    public List<DailyResult> dailyTapResults = new();
+    public long bestDaily;
+    public long bestDailyTap;
+    public int dailyStreak;
+    public string dailyStreakDate = "";
+    public int bestDailyStreak;
+
+    // Statistics: counters, and the bounded histories the charts draw (scores of the latest finished runs, oldest
+    // first; finished blast runs counted by their highest block, indexed by its exponent).
+    public long merges;
+    public int longestChain;
+    public int highestBlock;
+    public long playSeconds;
+    public List<long> endlessScores = new();
+    public List<long> tap5Scores = new();
+    public List<long> tap6Scores = new();
+    public List<long> dailyScores = new();
+    public List<long> dailyTapScores = new();
+    public List<int> blockCounts = new();
 
     /// <summary>
     /// Grants made on this device (or taken in from it) that the cloud copy may lack, oldest first, at most
@@ -86,4 +123,11 @@ public sealed class PendingRedeem
     public string accountId = "";
     public string rewardJson = "";
     public long createdAtUnixMs;
+}
+
+/// <summary>The scored result of one date's daily run. Field order is the JSON key order.</summary>
+public sealed class DailyResult
+{
+    public string date = "";
+    public long score;
 }

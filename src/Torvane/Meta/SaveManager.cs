@@ -377,6 +377,8 @@ public static class SaveManager
         d.bestTap6 = Math.Max(0, d.bestTap6);
         d.gamesPlayed = Math.Max(0, d.gamesPlayed);
         d.levelReached = Math.Clamp(d.levelReached, 1, LevelProgress.MaxLevel);
+        d.musicVolume = Math.Clamp(d.musicVolume, 0, SaveData.MaxVolume);
+        d.soundVolume = Math.Clamp(d.soundVolume, 0, SaveData.MaxVolume);
         for (int t = 0; t < DailyTasks.Count; t++)
             d.dailyProgress[t] = Math.Clamp(d.dailyProgress[t], 0, DailyTasks.Defs[t].target);
 
@@ -390,6 +392,8 @@ public static class SaveManager
         if (d.blastRun?.exps == null) d.hasBlastRun = false;
         if (d.tapRun5?.vals == null || d.tapRun5.size != 5) d.hasTapRun5 = false;
         if (d.tapRun6?.vals == null || d.tapRun6.size != 6) d.hasTapRun6 = false;
+        DailyChallenge.Normalize(d);
+        PlayStats.Normalize(d);
 
         d.version = SaveData.CurrentVersion;
     }

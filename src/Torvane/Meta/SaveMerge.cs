@@ -3,8 +3,9 @@ namespace Torvane.Meta;
 /// <summary>
 /// Two copies of one account's record meeting: a copy from the cloud that is kept over the local record takes in
 /// every grant of the local copy that it lacks (known by its transaction key, so each counts once) and the larger
-/// of each kind of progress that only grows. Everything else is the kept copy's: spending and play on the copy
-/// that lost, since its last sync, are undone; nothing paid for and no progress is.
+/// of each kind of progress that only grows (the statistics' counters and the daily bests included). Everything
+/// else is the kept copy's, the daily challenge's runs and results among it: spending and play on the copy that lost,
+/// since its last sync, are undone; nothing paid for and no progress is.
 /// </summary>
 public static class SaveMerge
 {
@@ -49,6 +50,22 @@ public static class SaveMerge
         }
         cloud.tutorialBlastDone |= local.tutorialBlastDone;
         cloud.tutorialTapDone |= local.tutorialTapDone;
+        cloud.howToPlaySeen |= local.howToPlaySeen;
+        // The statistics' counters and the daily bests only grow too.
+        cloud.bestDaily = Math.Max(cloud.bestDaily, local.bestDaily);
+        cloud.bestDailyTap = Math.Max(cloud.bestDailyTap, local.bestDailyTap);
+        cloud.bestDailyStreak = Math.Max(cloud.bestDailyStreak, local.bestDailyStreak);
+        cloud.merges = Math.Max(cloud.merges, local.merges);
+        cloud.longestChain = Math.Max(cloud.longestChain, local.longestChain);
+        cloud.highestBlock = Math.Max(cloud.highestBlock, local.highestBlock);
+        cloud.playSeconds = Math.Max(cloud.playSeconds, local.playSeconds);
+        cloud.blockCounts ??= [];
+        List<int> counts = local.blockCounts ?? [];
+        for (int i = 0; i < counts.Count; i++)
+        {
+            if (i == cloud.blockCounts.Count) cloud.blockCounts.Add(0);
+            cloud.blockCounts[i] = Math.Max(cloud.blockCounts[i], counts[i]);
+        }
         SaveManager.Normalize(cloud);
         return taken.Count;
     }

@@ -129,25 +129,47 @@ internal static class SaveReader
     }
 
     /// <summary>
-    /// After the damage: each known member, later in the file than the last one read, whose value reads on its own.
-    /// A value read whole is passed over, so that the members of a run inside it are not taken for the record's.
+    /// After the damage: each known member of the record itself, later in the file than the last one read, whose
+    /// value reads on its own. The scan keeps count of the nesting, so that a run's members ("coins", "merges") are
+    /// not taken for the record's, and passes over a value read whole.
     /// </summary>
     static void Resync(byte[] text, int from, List<(int Order, byte[] Name, ReadOnlyMemory<byte> Value)> members)
     {
         int last = members.Count > 0 ? members[^1].Order : -1;
-        for (int i = Array.IndexOf(text, (byte)'"', from); i >= 0 && i < text.Length; i = Array.IndexOf(text, (byte)'"', i + 1))
+        int depth = 1;
+        for (int i = from; i < text.Length; i++)
         {
-            if (!Token(text, i, out int nameEnd, out string? name) || name == null || !Order.TryGetValue(name, out int order) || order <= last)
-                continue;
-            int colon = nameEnd;
-            while (colon < text.Length && text[colon] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') colon++;
-            if (colon >= text.Length || text[colon] != (byte)':') continue;
-            if (!Token(text, colon + 1, out int valueEnd, out _) || !EndsMember(text, valueEnd)) continue;
-            int valueAt = colon + 1;
-            members.Add((order, text[i..nameEnd], text.AsMemory(valueAt, valueEnd - valueAt)));
-            last = order;
-            i = valueEnd - 1;
+            byte c = text[i];
+            if (c == (byte)'"')
+            {
+                if (depth == 1 && KnownMember(text, i, last, out int order, out int nameEnd, out int valueAt, out int valueEnd))
+                {
+                    members.Add((order, text[i..nameEnd], text.AsMemory(valueAt, valueEnd - valueAt)));
+                    last = order;
+                    i = valueEnd - 1;
+                    continue;
+                }
+                // Past the string: its text may hold anything.
+                for (i++; i < text.Length && text[i] != (byte)'"'; i++)
+                    if (text[i] == (byte)'\\') i++;
+            }
+            else if (c is (byte)'{' or (byte)'[') depth++;
+            else if (c is (byte)'}' or (byte)']' && --depth == 0) return;
         }
+    }
+
+    /// <summary>A known member at <paramref name="at"/>, later than <paramref name="last"/>, whose value reads whole.</summary>
+    static bool KnownMember(byte[] text, int at, int last, out int order, out int nameEnd, out int valueAt, out int valueEnd)
+    {
+        order = 0;
+        valueAt = valueEnd = 0;
+        if (!Token(text, at, out nameEnd, out string? name) || name == null || !Order.TryGetValue(name, out order) || order <= last)
+            return false;
+        int colon = nameEnd;
+        while (colon < text.Length && text[colon] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') colon++;
+        if (colon >= text.Length || text[colon] != (byte)':') return false;
+        valueAt = colon + 1;
+        return Token(text, valueAt, out valueEnd, out _) && EndsMember(text, valueEnd);
     }
 
     /// <summary>Whether only white space stands between <paramref name="at"/> and the next member or the record's end.</summary>
@@ -264,6 +286,12 @@ internal static class SaveReader
         ["createdAtUnixMs"] = (p, e, r) => p.createdAtUnixMs = r.Long(e, p.createdAtUnixMs),
     };
 
+    static readonly Dictionary<string, Member<DailyResult>> Daily = new(StringComparer.Ordinal)
+    {
+        ["date"] = (x, e, r) => x.date = r.Text(e, x.date),
+        ["score"] = (x, e, r) => x.score = r.Long(e, x.score),
+    };
+
     static readonly Dictionary<string, Member<UnsyncedGrant>> Grant = new(StringComparer.Ordinal)
     {
         ["transactionKey"] = (g, e, r) => g.transactionKey = r.Text(e, g.transactionKey),
@@ -296,15 +324,43 @@ internal static class SaveReader
         ["tapRun6"] = (d, e, r) => d.tapRun6 = r.Run(e, d.tapRun6, Tap),
         ["tutorialBlastDone"] = (d, e, r) => d.tutorialBlastDone = r.Bool(e, d.tutorialBlastDone),
         ["tutorialTapDone"] = (d, e, r) => d.tutorialTapDone = r.Bool(e, d.tutorialTapDone),
+        ["howToPlaySeen"] = (d, e, r) => d.howToPlaySeen = r.Bool(e, d.howToPlaySeen),
         ["dailyDate"] = (d, e, r) => d.dailyDate = r.Text(e, d.dailyDate),
         ["dailyProgress"] = (d, e, r) => d.dailyProgress = r.Positional(e, d.dailyProgress, TryInt),
         ["dailyClaimed"] = (d, e, r) => d.dailyClaimed = r.Positional(e, d.dailyClaimed, TryBool),
         ["soundOn"] = (d, e, r) => d.soundOn = r.Bool(e, d.soundOn),
         ["musicOn"] = (d, e, r) => d.musicOn = r.Bool(e, d.musicOn),
         ["vibrateOn"] = (d, e, r) => d.vibrateOn = r.Bool(e, d.vibrateOn),
+        ["musicVolume"] = (d, e, r) => d.musicVolume = r.Int(e, d.musicVolume),
+        ["soundVolume"] = (d, e, r) => d.soundVolume = r.Int(e, d.soundVolume),
         ["grantedTransactions"] = (d, e, r) => d.grantedTransactions = r.Keys(e, d.grantedTransactions),
         ["pendingPurchases"] = (d, e, r) => d.pendingPurchases = r.Records(e, d.pendingPurchases, Purchase),
         ["pendingRedeems"] = (d, e, r) => d.pendingRedeems = r.Records(e, d.pendingRedeems, Redeem),
+        ["hasDailyRun"] = (d, e, r) => d.hasDailyRun = r.Bool(e, d.hasDailyRun),
+        ["dailyRun"] = (d, e, r) => d.dailyRun = r.Run(e, d.dailyRun, Blast),
+        ["dailyRunDate"] = (d, e, r) => d.dailyRunDate = r.Text(e, d.dailyRunDate),
+        ["dailyRunPractice"] = (d, e, r) => d.dailyRunPractice = r.Bool(e, d.dailyRunPractice),
+        ["hasDailyTapRun"] = (d, e, r) => d.hasDailyTapRun = r.Bool(e, d.hasDailyTapRun),
+        ["dailyTapRun"] = (d, e, r) => d.dailyTapRun = r.Run(e, d.dailyTapRun, Tap),
+        ["dailyTapRunDate"] = (d, e, r) => d.dailyTapRunDate = r.Text(e, d.dailyTapRunDate),
+        ["dailyTapRunPractice"] = (d, e, r) => d.dailyTapRunPractice = r.Bool(e, d.dailyTapRunPractice),
+        ["dailyResults"] = (d, e, r) => d.dailyResults = r.Records(e, d.dailyResults, Daily),
+        ["dailyTapResults"] = (d, e, r) => d.dailyTapResults = r.Records(e, d.dailyTapResults, Daily),
+        ["bestDaily"] = (d, e, r) => d.bestDaily = r.Long(e, d.bestDaily),
+        ["bestDailyTap"] = (d, e, r) => d.bestDailyTap = r.Long(e, d.bestDailyTap),
+        ["dailyStreak"] = (d, e, r) => d.dailyStreak = r.Int(e, d.dailyStreak),
+        ["dailyStreakDate"] = (d, e, r) => d.dailyStreakDate = r.Text(e, d.dailyStreakDate),
+        ["bestDailyStreak"] = (d, e, r) => d.bestDailyStreak = r.Int(e, d.bestDailyStreak),
+        ["merges"] = (d, e, r) => d.merges = r.Long(e, d.merges),
+        ["longestChain"] = (d, e, r) => d.longestChain = r.Int(e, d.longestChain),
+        ["highestBlock"] = (d, e, r) => d.highestBlock = r.Int(e, d.highestBlock),
+        ["playSeconds"] = (d, e, r) => d.playSeconds = r.Long(e, d.playSeconds),
+        ["endlessScores"] = (d, e, r) => d.endlessScores = r.Positional(e, d.endlessScores.ToArray(), TryLong).ToList(),
+        ["tap5Scores"] = (d, e, r) => d.tap5Scores = r.Positional(e, d.tap5Scores.ToArray(), TryLong).ToList(),
+        ["tap6Scores"] = (d, e, r) => d.tap6Scores = r.Positional(e, d.tap6Scores.ToArray(), TryLong).ToList(),
+        ["dailyScores"] = (d, e, r) => d.dailyScores = r.Positional(e, d.dailyScores.ToArray(), TryLong).ToList(),
+        ["dailyTapScores"] = (d, e, r) => d.dailyTapScores = r.Positional(e, d.dailyTapScores.ToArray(), TryLong).ToList(),
+        ["blockCounts"] = (d, e, r) => d.blockCounts = r.Positional(e, d.blockCounts.ToArray(), TryInt).ToList(),
         ["unsyncedGrants"] = (d, e, r) => d.unsyncedGrants = r.Records(e, d.unsyncedGrants, Grant),
     };
 

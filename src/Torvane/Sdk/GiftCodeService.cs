@@ -63,6 +63,9 @@ public static class GiftCodeService
 
     public static event Action<RedeemOutcome>? Finished;
 
+    /// <summary>The message last shown to the player about a code (empty before the first), for a panel that keeps it in view.</summary>
+    public static string LastMessage { get; private set; } = "";
+
     /// <summary>Sends a code; false (with a message) when it was not sent.</summary>
     public static bool Redeem(string? input)
     {
@@ -278,7 +281,11 @@ public static class GiftCodeService
         TimedOut = false;
     }
 
-    static void Show(string text) => Toast.Show(text, new ToastOptions { mergeKey = "redeem" });
+    static void Show(string text)
+    {
+        LastMessage = text;
+        Toast.Show(text, new ToastOptions { mergeKey = "redeem" });
+    }
 
     internal static void ResetForTests()
     {
@@ -290,5 +297,6 @@ public static class GiftCodeService
         }
         subscribed = false;
         Finished = null;
+        LastMessage = "";
     }
 }

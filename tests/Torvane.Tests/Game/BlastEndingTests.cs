@@ -10,9 +10,6 @@ namespace Torvane.Tests.Game;
 
 public sealed class BlastEndingTests : BlastTest
 {
-    /// <summary>Four full columns and a fifth one short of a block; none takes the next block after that.</summary>
-    const string OneShotFromTheEnd = "2 3 2 3 2 3 2|4 5 4 5 4 5 4|2 3 2 3 2 3 2|4 5 4 5 4 5 4|2 3 2 3 2 3";
-
     static void LastShot(BlastState s)
     {
         s.current = 6;

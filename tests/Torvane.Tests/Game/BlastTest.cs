@@ -19,6 +19,9 @@ public abstract class BlastTest : HomeTest
     protected const string Screen = Screens + "/BlastScreen";
     protected const string Field = Screen + "/Frame/Field";
 
+    /// <summary>Four full columns and a fifth one short of a block; none takes the next block after that.</summary>
+    protected const string OneShotFromTheEnd = "2 3 2 3 2 3 2|4 5 4 5 4 5 4|2 3 2 3 2 3 2|4 5 4 5 4 5 4|2 3 2 3 2 3";
+
     protected BlastTest() => BuildApp();
 
     protected static BlastScreen Blast => (BlastScreen)App.I!.Current!;

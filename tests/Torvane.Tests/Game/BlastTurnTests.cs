@@ -73,6 +73,9 @@ public sealed class BlastTurnTests : BlastTest
             return;
         }
         Assert.Equal(UiSkin.Warning, FaceOf(button));
+        // The stock or price reads on the armed face, and the icon stands on a dark plate.
+        Assert.True(Contrast(At(button + "/Face/Label").GetComponent<Text>()!.Color, UiSkin.Warning) >= 4.5f, "the label reads on the armed face");
+        Assert.True(Shown(button + "/Face/Plate"));
         Assert.Equal(hammer ? "Tap a block or stone to smash it" : "Tap a block to clear its whole row", TextOf(Field + "/Hint/Text"));
         Assert.False(Shown(Field + "/Aim"));
 
@@ -82,7 +85,18 @@ public sealed class BlastTurnTests : BlastTest
         Assert.Equal((stockAfter, coinsAfter), (left, Save.coins));
         Assert.Equal("3|2|||", Show(Board));
         Assert.Equal((BlastScreen.ToolNone, UiSkin.Card), (Blast.Tool, FaceOf(button)));
+        Assert.Equal((left > 0 ? Color.White : UiSkin.Gold, false),
+            (At(button + "/Face/Label").GetComponent<Text>()!.Color, Shown(button + "/Face/Plate")));
         Assert.False(Shown(Field + "/Hint"));
+    }
+
+    /// <summary>The contrast ratio of two colours (1 to 21) from their relative luminance.</summary>
+    static float Contrast(Color a, Color b)
+    {
+        static float Lin(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float L(Color c) => 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+        float la = L(a), lb = L(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     [Theory]

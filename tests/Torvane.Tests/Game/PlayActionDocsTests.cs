@@ -14,6 +14,8 @@ public sealed class PlayActionDocsTests
         // the line before the table -> its rows' first three cells; the play screens' Back is the menu table's
         { "Blast:", [.. PlayActions.Blast.Rows.Select(Cells), Cells(Back)] },
         { "Tap:", [.. PlayActions.Tap.Rows.Select(Cells), Cells(Back)] },
+        { "Statistics:", [.. Torvane.UI.StatsActions.Map.Rows.Select(Cells), Cells(Back)] },
+        { "Replay (while a play screen shows a replay, the play tables above do nothing):", [.. PlayActions.Replay.Rows.Select(Cells), Cells(Back)] },
         { "Menus and dialogs:", [.. MenuActions.Map.Rows.Select(Cells)] },
     };
 

@@ -60,11 +60,22 @@ public sealed class TapPadTests : TapTest
     [Theory]
     [InlineData(4, 150, null, 0, 5)]
     [InlineData(5, 300, "Moves are already full", 300, 5)]
-    public void Y_refills_the_moves_when_the_refill_button_would(int moves, int coins, string? toast, int coinsAfter, int movesAfter)
+    public void Y_refills_the_moves_when_the_refill_button_would_once_asked_with_Cancel_ringed(int moves, int coins, string? toast,
+        int coinsAfter, int movesAfter)
     {
         Save.coins = coins;
         Open(Run(Plain(5), moves: moves));
         Press(PadButton.Y);
+        if (toast == null)
+        {
+            Assert.Equal("Modal_Refill", Title);
+            Press(PadButton.A); // a hurried A lands on Cancel
+            Assert.Equal((coins, moves, false), (Save.coins, Board.Moves, UiModal.AnyOpen));
+            StepSeconds(0.3f);
+            Press(PadButton.Y);
+            Press(PadButton.DPadRight);
+            Press(PadButton.A);
+        }
         Assert.Equal(toast == null ? [] : new[] { toast }, Toasts);
         Assert.Equal((coinsAfter, movesAfter), (Save.coins, Board.Moves));
     }

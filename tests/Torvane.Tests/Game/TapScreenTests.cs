@@ -367,6 +367,19 @@ public sealed class TapScreenTests : TapTest
         Open(Run(Plain(5), moves: moves));
         if (byKey) Press(Key.R);
         else Click(Tap + "/Refill");
+        if (moves < 5 && coins >= 150)
+        {
+            // With moves left it asks first; Right then Enter on the keys, or a click, says yes.
+            Assert.Equal(("Modal_Refill", TapScreen.TextRefillQuestion), (Title, TextOf(Windows + "/Modal_Refill/Panel/Content/Question")));
+            Assert.Equal((coins, moves), (Save.coins, Board.Moves));
+            StepSeconds(0.2f);
+            if (byKey)
+            {
+                Press(Key.Right);
+                Press(Key.Enter);
+            }
+            else Click(Windows + "/Modal_Refill/Panel/Content/Confirm");
+        }
         Assert.Equal(toast == null ? [] : new[] { toast }, Toasts);
         Assert.Equal((coinsAfter, movesAfter, movesAfter), (Save.coins, Board.Moves, MovesShown()));
         Assert.Equal(toast == "Not enough coins", Title == "Modal_Shop");

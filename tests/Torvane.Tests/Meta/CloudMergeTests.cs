@@ -77,6 +77,9 @@ public sealed class CloudMergeTests : MetaTest
         { "largest block", d => d.bestBlastExp = 12, d => d.bestBlastExp = 11, d => d.bestBlastExp, 12 },
         { "games played", d => d.gamesPlayed = 31, d => d.gamesPlayed = 30, d => d.gamesPlayed, 31 },
         { "tutorial done", d => d.tutorialTapDone = true, _ => { }, d => d.tutorialTapDone, true },
+        { "statistics", d => (d.merges, d.longestChain, d.playSeconds) = (90, 4, 100), d => (d.merges, d.longestChain, d.playSeconds) = (80, 7, 50), d => (d.merges, d.longestChain, d.playSeconds), (90L, 7, 100L) },
+        { "daily bests", d => (d.bestDaily, d.bestDailyStreak) = (500, 3), d => (d.bestDaily, d.bestDailyStreak) = (400, 5), d => (d.bestDaily, d.bestDailyStreak), (500L, 5) },
+        { "blocks made", d => d.blockCounts = [0, 2, 1], d => d.blockCounts = [1, 1], d => string.Join(",", d.blockCounts), "1,2,1" },
         // Not progress: the kept copy's own, so spending here since the last sync is undone.
         { "coins", d => d.coins = 40, d => d.coins = 900, d => d.coins, 900 },
         { "settings", d => d.soundOn = false, d => d.soundOn = true, d => d.soundOn, true },

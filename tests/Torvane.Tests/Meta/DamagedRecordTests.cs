@@ -30,8 +30,13 @@ public partial class DamagedRecordTests : MetaTest
     const string Good = """{"version":1,"updatedAtUnixMs":1710000000000,"coins":1234,"hammers":5,"bombs":6,"level":4,"xp":100,"bestBlast":9000,"bestBlastExp":11,"bestTap5":400,"bestTap6":500,"gamesPlayed":12,"levelReached":3,"levelStars":[3,2],"hasLevelRun":true,"levelRun":""" + BlastRun + ""","hasBlastRun":true,"blastRun":"""
         + BlastRun + ""","hasTapRun5":true,"tapRun5":""" + TapRun
         + ""","hasTapRun6":true,"tapRun6":""" + TapRun6
-        + ""","tutorialBlastDone":true,"tutorialTapDone":true,"dailyDate":"2024-03-09","dailyProgress":[4,1,0],"dailyClaimed":[false,true,false],"soundOn":false,"musicOn":false,"vibrateOn":false,"grantedTransactions":["t1","t2"],"pendingPurchases":["""
-        + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + """],"unsyncedGrants":[""" + G1 + "]}";
+        + ""","tutorialBlastDone":true,"tutorialTapDone":true,"howToPlaySeen":true,"dailyDate":"2024-03-09","dailyProgress":[4,1,0],"dailyClaimed":[false,true,false],"soundOn":false,"musicOn":false,"vibrateOn":false,"musicVolume":40,"soundVolume":70,"grantedTransactions":["t1","t2"],"pendingPurchases":["""
+        + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + """],"hasDailyRun":true,"dailyRun":""" + BlastRun
+        + ""","dailyRunDate":"2024-03-08","dailyRunPractice":true,"hasDailyTapRun":true,"dailyTapRun":""" + TapRun
+        + ""","dailyTapRunDate":"2024-03-09","dailyTapRunPractice":true,"dailyResults":[""" + D1 + "," + D2
+        + """],"dailyTapResults":[""" + D2 + """],"bestDaily":800,"bestDailyTap":600,"dailyStreak":2,"dailyStreakDate":"2024-03-08","bestDailyStreak":4,"merges":321,"longestChain":6,"highestBlock":11,"playSeconds":3725,"endlessScores":[10,900],"tap5Scores":[40],"tap6Scores":[50,5],"dailyScores":[700,800],"dailyTapScores":[600],"blockCounts":[0,0,0,0,0,0,1,2],"unsyncedGrants":[""" + G1 + "]}";
+    const string D1 = """{"date":"2024-03-07","score":700}""";
+    const string D2 = """{"date":"2024-03-08","score":800}""";
 
     const string NoBlastRun = """{"hasBlastRun":false,"blastRun":null}""";
 
@@ -55,6 +60,7 @@ public partial class DamagedRecordTests : MetaTest
         Check(good["pendingPurchases"]![0]!.AsObject(), new PendingPurchase());
         Check(good["pendingPurchases"]![0]!["rewards"]![0]!.AsObject(), new Reward());
         foreach (JsonNode? redeem in good["pendingRedeems"]!.AsArray()) Check(redeem!.AsObject(), new PendingRedeem());
+        Check(good["dailyResults"]![0]!.AsObject(), new DailyResult());
         Check(good["unsyncedGrants"]![0]!.AsObject(), new UnsyncedGrant());
     }
 
@@ -112,6 +118,20 @@ public partial class DamagedRecordTests : MetaTest
         { "bestBlastExp", "-9", """{"bestBlastExp":0}""", "" },
         { "bestTap6", "-9223372036854775808", """{"bestTap6":0}""", "" },
         { "dailyProgress", "[999,-3,7]", """{"dailyProgress":[40,0,2]}""", "" },
+        // The daily challenge and the statistics, by the same rules.
+        { "dailyRun.score", "\"abc\"", """{"hasDailyRun":false,"dailyRun":null}""", "dailyRun" },
+        { "dailyTapRun.size", "6", """{"hasDailyTapRun":false,"dailyTapRun":""" + TapRun.Replace("\"size\":5", "\"size\":6") + "}", "" },
+        { "dailyRunDate", "\"yesterday\"", """{"hasDailyRun":false,"dailyRunDate":"yesterday"}""", "" },
+        { "dailyResults[1].score", "\"x\"", "{\"dailyResults\":[" + D1 + "]}", "dailyResults[1]" },
+        { "dailyResults", "[" + D2 + "," + D1 + ""","5",{"date":"soon","score":9},""" + D1.Replace("700", "1") + "]",
+            "{\"dailyResults\":[" + D1 + "," + D2 + "]}", "dailyResults[2]" },
+        { "endlessScores", "[10,\"x\"]", """{"endlessScores":[10,0]}""", "endlessScores[1]" },
+        { "blockCounts", "[-1,2]", """{"blockCounts":[0,2]}""", "" },
+        { "merges", "-3", """{"merges":0}""", "" },
+        { "dailyStreak", "9", """{"dailyStreak":9,"bestDailyStreak":9}""", "" },
+        { "musicVolume", "250", """{"musicVolume":100}""", "" },
+        { "soundVolume", "-20", """{"soundVolume":0}""", "" },
+        { "soundVolume", "\"loud\"", """{"soundVolume":100}""", "soundVolume" },
     };
 
     [Theory]
@@ -224,7 +244,8 @@ public partial class DamagedRecordTests : MetaTest
         { "a raw NUL", "\"dailyDate\":\"2024-03-09\"", "\"dailyDate\":\"2024\u0000-03-09\"", """{"dailyDate":""}""" },
         { "a broken run", "\"score\":77", "\"score\":7-7", """{"hasLevelRun":false,"levelRun":null}""" },
         { "bytes after the end", "$", " and more", "{}" },
-        { "cut short", ",\"soundOn\"", "", """{"soundOn":true,"musicOn":true,"vibrateOn":true,"grantedTransactions":[],"pendingPurchases":[],"pendingRedeems":[],"unsyncedGrants":[]}""" },
+        // Cut short: every member from the cut on takes its default.
+        { "cut short", ",\"soundOn\"", "", "" },
     };
 
     [Theory]
@@ -241,10 +262,14 @@ public partial class DamagedRecordTests : MetaTest
 
         JsonObject loaded = JsonNode.Parse(SaveManager.ToJson())!.AsObject();
         JsonObject good = JsonNode.Parse(Good)!.AsObject();
-        JsonObject expected = JsonNode.Parse(changed)!.AsObject();
+        JsonObject expected = changed.Length > 0 ? JsonNode.Parse(changed)!.AsObject()
+            : JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(new SaveData(), SaveJson.Default.SaveData))!.AsObject();
+        List<string> order = good.Select(m => m.Key).ToList();
+        int firstCut = order.FindIndex(k => from == ",\"" + k + "\"");
         foreach (var (key, member) in loaded)
         {
-            JsonNode? want = expected.ContainsKey(key) ? expected[key] : good[key];
+            bool cut = changed.Length == 0 && order.IndexOf(key) >= firstCut;
+            JsonNode? want = (changed.Length > 0 && expected.ContainsKey(key)) || cut ? expected[key] : good[key];
             Assert.True(JsonNode.DeepEquals(want, member), what + ": " + key + ": " + member?.ToJsonString() + ", expected " + want?.ToJsonString());
         }
         Assert.True(Logs.Has(LogLevel.Warning, "[Save] " + MainFile + " is no valid JSON; loaded what reads of it"));

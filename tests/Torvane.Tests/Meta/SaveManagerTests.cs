@@ -11,8 +11,12 @@ public class SaveManagerTests : MetaTest
         "version", "updatedAtUnixMs", "coins", "hammers", "bombs", "level", "xp", "bestBlast", "bestBlastExp",
         "bestTap5", "bestTap6", "gamesPlayed", "levelReached", "levelStars", "hasLevelRun", "levelRun", "hasBlastRun",
         "blastRun", "hasTapRun5", "tapRun5", "hasTapRun6", "tapRun6", "tutorialBlastDone", "tutorialTapDone",
-        "dailyDate", "dailyProgress", "dailyClaimed", "soundOn", "musicOn", "vibrateOn", "grantedTransactions",
-        "pendingPurchases", "pendingRedeems", "unsyncedGrants",
+        "howToPlaySeen", "dailyDate", "dailyProgress", "dailyClaimed", "soundOn", "musicOn", "vibrateOn", "musicVolume",
+        "soundVolume", "grantedTransactions", "pendingPurchases", "pendingRedeems", "hasDailyRun", "dailyRun",
+        "dailyRunDate", "dailyRunPractice", "hasDailyTapRun", "dailyTapRun", "dailyTapRunDate", "dailyTapRunPractice",
+        "dailyResults", "dailyTapResults", "bestDaily", "bestDailyTap", "dailyStreak", "dailyStreakDate",
+        "bestDailyStreak", "merges", "longestChain", "highestBlock", "playSeconds", "endlessScores", "tap5Scores",
+        "tap6Scores", "dailyScores", "dailyTapScores", "blockCounts", "unsyncedGrants",
     };
 
     static OrderedDictionary<string, object?> Tree(string json) => (OrderedDictionary<string, object?>)MiniJson.Parse(json)!;
@@ -122,6 +126,7 @@ public class SaveManagerTests : MetaTest
         Assert.Equal("", d.dailyDate);
         Assert.Equal(3, d.dailyProgress.Length);
         Assert.True(d.musicOn);
+        Assert.Equal((100, 100, false), (d.musicVolume, d.soundVolume, d.howToPlaySeen));
         Assert.Null(d.levelRun);
     }
 
@@ -389,7 +394,11 @@ public class SaveManagerTests : MetaTest
     [Fact]
     public void HasProgress_ignores_stars_best_exponent_daily_fields_and_settings()
     {
-        var d = new SaveData { bestBlastExp = 9, dailyDate = "2024-01-01", soundOn = false, musicOn = false, vibrateOn = false };
+        var d = new SaveData
+        {
+            bestBlastExp = 9, dailyDate = "2024-01-01", soundOn = false, musicOn = false, vibrateOn = false, musicVolume = 10,
+            soundVolume = 0, howToPlaySeen = true,
+        };
         d.levelStars.Add(3);
         d.dailyProgress[0] = 5;
         d.dailyClaimed[0] = true;

@@ -94,8 +94,12 @@ public sealed class BootstrapTests : ShellTest
 
         if (kind == "folder") Directory.Delete(ConfigPath);
         WriteConfig(BaseConfig);
-        clock.UtcNow += TimeSpan.FromSeconds(2.5);
-        StepUntil(() => AppI.Current is HomeScreen, "home after the file appeared");
+        // The clock goes on as frames run: the last try may still be on its way.
+        StepUntil(() =>
+        {
+            clock.UtcNow += TimeSpan.FromMilliseconds(50);
+            return AppI.Current is HomeScreen;
+        }, "home after the file appeared");
     }
 
     [Theory]

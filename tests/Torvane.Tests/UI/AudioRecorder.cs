@@ -22,16 +22,18 @@ public sealed class AudioRecorder : IAudioBackend
         public readonly List<(string Clip, float Pitch, float Volume, bool Loop)> Plays = new();
         public int Stops;
         public float Pitch = 1;
+        public float Volume = 1;
         bool _playing;
         public void Play(AudioClip clip, float pitch, float volume, bool loop)
         {
             Plays.Add((clip.Name, pitch, volume, loop));
             Pitch = pitch;
+            Volume = volume;
             _playing = true;
         }
         public void Stop() { Stops++; _playing = false; }
         public void SetPitch(float pitch) => Pitch = pitch;
-        public void SetVolume(float volume) { }
+        public void SetVolume(float volume) => Volume = volume;
         public bool IsPlaying => _playing;
         public void Dispose() { }
     }

@@ -33,7 +33,8 @@ static class Nav
 /// <summary>The focus ring over the real home screen and dialogs.</summary>
 public sealed class FocusNavigationTests : HomeTest
 {
-    const string Settings = "Panel/Close Panel/Content/Row_Sound/Toggle Panel/Content/Row_Music/Toggle Panel/Content/Row_Vibration/Toggle Panel/Content/Logout";
+    // Without a pad connected there is no vibration to switch.
+    const string Settings = "Panel/Close Panel/Content/Row_Sound/Volume Panel/Content/Row_Sound/Toggle Panel/Content/Row_Music/Volume Panel/Content/Row_Music/Toggle Panel/Content/Logout";
 
     string Press(params string[] presses) => Nav.Press(Host, presses);
 
@@ -41,16 +42,18 @@ public sealed class FocusNavigationTests : HomeTest
     public void The_home_screen_rings_its_buttons_in_reading_order_and_wraps_both_ways()
     {
         ShowHome();
-        const string Order = "TopBar/Coins TopBar/Settings BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Shop Tasks GiftCode";
-        Assert.Equal(Order, Nav.Candidates);
+        const string Order = "TopBar/Coins TopBar/Settings Daily BlastCard/Endless BlastCard/Play TapCard/Play5 TapCard/Play6 Runs Stats HowToPlay Shop Tasks GiftCode";
+        Assert.Equal("TopBar/Quit " + Order, Nav.Candidates);
         Assert.Equal("-", Nav.Ringed);
-        Assert.Equal(Order + " TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 10)]));
-        Assert.Equal("GiftCode Tasks", Press("Shift+Tab", "Shift+Tab"));
+        // Quit comes first in reading order, but the ring starts after it.
+        Assert.Equal(Order + " TopBar/Quit TopBar/Coins", Press([.. Enumerable.Repeat("Tab", 15)]));
+        Assert.Equal("TopBar/Quit GiftCode Tasks", Press("Shift+Tab", "Shift+Tab", "Shift+Tab"));
         // From Tasks: up the right-hand buttons to the top bar, which ends there; the nearest that way, straight ahead first.
-        Assert.Equal("TapCard/Play5 BlastCard/Play BlastCard/Endless TopBar/Settings TopBar/Settings",
-            Press("Up", "Up", "Up", "Up", "Up"));
-        Assert.Equal("TopBar/Coins BlastCard/Endless TopBar/Settings BlastCard/Endless BlastCard/Play TapCard/Play6 GiftCode",
-            Press("Left", "pad DPadDown", "Right", "Down", "Down", "Down", "Down"));
+        Assert.Equal("Stats TapCard/Play5 BlastCard/Play BlastCard/Endless Daily TopBar/Settings TopBar/Settings",
+            Press("Up", "Up", "Up", "Up", "Up", "Up", "Up"));
+        // Down from the coin pill, the daily entry is the nearest; it stands at the right-hand edge.
+        Assert.Equal("TopBar/Coins Daily Daily BlastCard/Endless BlastCard/Play TapCard/Play6 HowToPlay GiftCode",
+            Press("Left", "pad DPadDown", "Right", "Down", "Down", "Down", "Down", "Down"));
     }
 
     [Fact]
@@ -66,8 +69,10 @@ public sealed class FocusNavigationTests : HomeTest
         Assert.Equal("-", Nav.Ringed); // the home button under the dialog is gone from reach
         Assert.Equal(Settings, Nav.Candidates);
 
-        Assert.Equal(Settings + " Panel/Close", Press([.. Enumerable.Repeat("Tab", 6)]));
+        Assert.Equal(Settings + " Panel/Close", Press([.. Enumerable.Repeat("Tab", 7)]));
         Assert.Equal("Panel/Content/Row_Sound/Toggle Panel/Content/Row_Music/Toggle", Press("pad DPadDown", "pad DPadDown"));
+        // The pad that pressed is connected: vibration can be switched now.
+        Assert.True(Shown(Windows + "/Modal_Settings/Panel/Content/Row_Vibration"));
         bool music = SaveManager.Current.musicOn;
         Press("pad A");
         Assert.NotEqual(music, SaveManager.Current.musicOn);
@@ -109,14 +114,18 @@ public sealed class FocusNavigationTests : HomeTest
     public void The_gift_code_field_keeps_Space_and_Enter_and_Tab_leaves_it()
     {
         ShowHome();
-        Assert.Equal("TopBar/Coins GiftCode", Press("Tab", "Shift+Tab"));
+        Assert.Equal("TopBar/Coins TopBar/Quit GiftCode", Press("Tab", "Shift+Tab", "Shift+Tab"));
         Press("Enter");
         Assert.True(GiftCodePanel.IsOpen);
         Host.Step();
         Node anim = At(Windows + "/KelvraSdkGiftCode/OpenAnim");
         InputField field = anim.Find("RedeemCodePanel/Bg")!.GetComponent<InputField>()!;
         Assert.True(field.IsFocused);
-        Assert.Equal("OpenAnim/CloseBtn OpenAnim/RedeemCodePanel/Bg OpenAnim/ClaimBtn", Nav.Candidates);
+        // A player on the keys gets the keyboard too (the field still types).
+        string keys = string.Join(" ", GiftCodePanel.KeyRows.SelectMany((row, r) =>
+            row.Select(c => "OpenAnim/Keyboard/Row" + r + "/Key_" + c)
+                .Concat(r switch { 2 => ["OpenAnim/Keyboard/Row2/Key_Del"], 3 => ["OpenAnim/Keyboard/Row3/Key_Claim"], _ => [] })));
+        Assert.Equal("OpenAnim/CloseBtn OpenAnim/RedeemCodePanel/Bg OpenAnim/ClaimBtn " + keys, Nav.Candidates);
 
         Host.Type("AB");
         Press("Space");
@@ -132,8 +141,10 @@ public sealed class FocusNavigationTests : HomeTest
         Host.Type("E");
         Press("Enter");
         Assert.Equal("AB CDE", field.Value);
-        Assert.False(field.IsFocused); // Enter submitted and left the field
-        Assert.False(GiftCodeService.Busy); // and pressed nothing else
+        // Enter claims (not signed in here: refused, said under the field) and the field takes the caret back.
+        Assert.False(GiftCodeService.Busy);
+        Assert.Equal(GiftCodeService.TextTryLater, TextOf(Windows + "/KelvraSdkGiftCode/OpenAnim/RedeemCodePanel/Result"));
+        Assert.True(field.IsFocused);
 
         Assert.Equal("OpenAnim/CloseBtn", Press("Shift+Tab"));
         Press("Enter");

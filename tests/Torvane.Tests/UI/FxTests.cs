@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Engine.Hosting;
 using Torvane.Engine.Tweening;
 using Torvane.Engine.UI;
 using Torvane.UI;
@@ -157,8 +158,8 @@ public sealed class FxTests : KitTest
     public void One_word_per_layer_while_words_on_other_layers_stay()
     {
         Node other = UiKit.Rect("Other", Layer);
-        Text first = Fx.Word(Layer, new Vector2(540, -800), "WATCH OUT!", 90, UiSkin.Warning);
-        Text elsewhere = Fx.Word(other, new Vector2(0, 0), "PHEW!", 90, UiSkin.Primary);
+        Text first = Fx.Word(Layer, new Vector2(540, -800), "PHEW!", 90, UiSkin.Warning)!;
+        Text elsewhere = Fx.Word(other, new Vector2(0, 0), "PHEW!", 90, UiSkin.Primary)!;
         Assert.Equal(2.4f, first.Node.LocalScale.X);
         Assert.InRange(first.Node.LocalRotation, -8f, 8f);
         Assert.Equal(new Vector2(1000, 135), first.Node.SizeDelta);
@@ -166,7 +167,7 @@ public sealed class FxTests : KitTest
         Assert.Equal("1E0A3CFF", first.OutlineColor.ToHex());
 
         Host.StepSeconds(0.1f);
-        Text second = Fx.Word(Layer, new Vector2(540, -800), "PHEW!", 90, UiSkin.Primary);
+        Text second = Fx.Word(Layer, new Vector2(540, -800), "NICE!", 90, UiSkin.Primary)!;
         Assert.True(first.Node.IsDestroyed);
         Assert.False(second.Node.IsDestroyed);
         Assert.False(elsewhere.Node.IsDestroyed);
@@ -177,8 +178,9 @@ public sealed class FxTests : KitTest
     [Fact]
     public void Words_banners_and_flashes_run_at_full_speed_during_a_hit_stop()
     {
+        Node words = UiKit.Stretch(UiKit.Rect("Words", Layer));
         Fx.HitStop(10f);
-        Text word = Fx.Word(Layer, new Vector2(540, -800), "NICE!", 90, UiSkin.Gold);
+        Text word = Fx.Word(words, new Vector2(540, -800), "NICE!", 90, UiSkin.Gold)!;
         Fx.Banner(Layer, "LEVEL CLEAR!", UiSkin.Gold);
         Fx.Flash(Layer, new Color(1, 1, 1, 0.6f));
         Node banner = Layer.FindChild("Banner")!;
@@ -207,10 +209,134 @@ public sealed class FxTests : KitTest
         Assert.Equal(0.05f, Time.TimeScale);
     }
 
+    /// <summary>The layer's rectangle less a margin, in canvas units.</summary>
+    Engine.Rect Inside(float margin)
+    {
+        Engine.Rect r = Layer.CanvasRect;
+        return new Engine.Rect(r.X + margin, r.Y + margin, r.Width - 2 * margin, r.Height - 2 * margin);
+    }
+
+    static bool Within(Engine.Rect outer, Engine.Rect r) => r.X >= outer.X && r.XMax <= outer.XMax && r.Y >= outer.Y && r.YMax <= outer.YMax;
+
+    public static TheoryData<string, string?> BannerTexts => new()
+    {
+        { "BACK IN THE GAME!", null }, { "OUT OF SPACE!", null }, { "LEVEL CLEAR!", null }, { "CRAZY TIME!", null },
+        { "NEW 512K!", null }, { "BYE BYE 2K!", null }, { "LEVEL 20", null }, { "LEVEL UP!  Lv.10", "+55 coins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BannerTexts))]
+    public void A_banner_text_stays_inside_the_screen_from_its_bounce_in_to_its_bounce_back_the_bar_full_width(string text, string? detail)
+    {
+        Fx.Banner(Layer, text, UiSkin.Gold, 0.9f, FxPriority.Normal, detail);
+        Node bar = Layer.FindChild("Banner")!;
+        var lines = bar.GetComponentsInChildren<Text>().ToList();
+        Assert.Equal(detail == null ? 1 : 2, lines.Count);
+        float largest = 0, shownSize = 0;
+        int checkedFrames = 0;
+        for (int frame = 0; frame < 100 && !bar.IsDestroyed; frame++)
+        {
+            Host.Step();
+            if (bar.IsDestroyed) break;
+            Assert.Equal(Layer.CanvasRect.Width, bar.CanvasRect.Width, 1);
+            // Landed, bouncing past the middle or swinging back before it leaves, the text is whole on the screen.
+            if (MathF.Abs(bar.AnchoredPosition.X) > 140 || lines[0].Node.LocalScale.X < 1) continue;
+            checkedFrames++;
+            largest = MathF.Max(largest, lines[0].Node.LocalScale.X);
+            shownSize = lines[0].ActualFontSize;
+            foreach (Text line in lines)
+                Assert.True(Within(Inside(16), UiDump.InkRect(line)!.Value), line.Value + " leaves the screen at frame " + frame);
+        }
+        Assert.True(checkedFrames > 40);
+        Assert.Equal(1.12f, largest, 3);
+        // Shrunk only as far as it must: a text that has room keeps the banner's size.
+        bool room = Text.Measure(text, 110).X <= Fx.BannerTextRoom(1080) - 2 * 0.2f * 0.3f * 110;
+        Assert.True(room == (shownSize == 110), text + " at " + shownSize);
+    }
+
+    [Theory]
+    [InlineData("INSANE!!", 130, false)]
+    [InlineData("AWESOME!", 110, false)]
+    [InlineData("CEILING UP!", 70, true)]
+    [InlineData("MAKE 512K!", 84, false)]
+    [InlineData("NICE!", 90, true)]
+    public void A_word_fits_the_screen_at_its_largest_zoom_and_tilt_and_keeps_its_size_where_it_fits(string text, float size, bool fullZoom)
+    {
+        Text w = Fx.Word(Layer, new Vector2(540, -806), text, size, UiSkin.Gold)!;
+        float zoom = w.Node.LocalScale.X;
+        Assert.InRange(zoom, 1f, 2.4f);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Assert.True(Within(Inside(16), UiDump.InkRect(w)!.Value), text + " leaves the screen at frame " + frame);
+            Host.Step();
+        }
+        // A word that fits zoomed in fully keeps both its size and its zoom; a wider one zooms in from less.
+        Assert.Equal(fullZoom, zoom == 2.4f);
+        Assert.Equal(size, w.FontSize);
+    }
+
+    [Fact]
+    public void A_word_kept_within_a_part_of_the_layer_zooms_only_as_far_as_that_part_lets_it()
+    {
+        var board = new Engine.Rect(45, -1400, 990, 990);
+        Text w = Fx.Word(Layer, new Vector2(540, -410 - 0.3f * 990), "INSANE!!", 130, UiSkin.Danger, within: board)!;
+        float top = Layer.CanvasRect.YMax - 410;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Assert.True(UiDump.InkRect(w)!.Value.YMax < top, "the word covers the board's top edge at frame " + frame);
+            Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_banner_replaces_the_text_shown_and_a_passing_word_is_skipped_while_it_shows()
+    {
+        Text word = Fx.Word(Layer, new Vector2(540, -800), "WATCH OUT!", 70, UiSkin.Danger)!;
+        Host.Step();
+        Image banner = Fx.Banner(Layer, "OUT OF SPACE!", UiSkin.Danger, 0.8f, FxPriority.High)!;
+        Assert.True(word.Node.IsDestroyed);
+        Assert.Null(Fx.Word(Layer, new Vector2(540, -800), "GREAT!", 100, UiSkin.Gold, 0.35f, FxPriority.Passing));
+        Assert.Null(Fx.Word(Layer, new Vector2(540, -800), "NICE!", 90, UiSkin.Gold, 0.35f, FxPriority.Passing));
+        Host.StepSeconds(1.5f);
+        Assert.True(banner.Node.IsDestroyed);
+        Assert.Equal(0, FxTexts.Of(Layer).WaitingCount);
+        Host.Step();
+        Assert.DoesNotContain(Layer.Children, c => c.Name == "Word" && !c.IsDestroyed);
+        // Nothing shows: a passing word takes its turn at once.
+        Assert.NotNull(Fx.Word(Layer, new Vector2(540, -800), "NICE!", 90, UiSkin.Gold, 0.35f, FxPriority.Passing));
+    }
+
+    [Fact]
+    public void A_text_that_matters_less_waits_for_the_one_shown_then_shows_in_its_turn_unless_it_went_stale()
+    {
+        Image revive = Fx.Banner(Layer, "BACK IN THE GAME!", UiSkin.Primary, 0.6f, FxPriority.Top)!;
+        Assert.Null(Fx.Word(Layer, new Vector2(540, -800), "CEILING UP!", 70, UiSkin.Primary));
+        Assert.Null(Fx.Banner(Layer, "LEVEL UP!  Lv.3", UiSkin.Gold, 0.9f, FxPriority.Low, "+20 coins"));
+        Assert.Equal(2, FxTexts.Of(Layer).WaitingCount);
+        var shown = new List<string>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            Host.Step();
+            List<string> now = Layer.GetComponentsInChildren<Text>().Where(t => !t.IsDestroyed && t.Node.Name != "Detail").Select(t => t.Value).ToList();
+            Assert.True(now.Count <= 1, string.Join(", ", now) + " at once");
+            if (now.Count == 1 && (shown.Count == 0 || shown[^1] != now[0])) shown.Add(now[0]);
+        }
+        Assert.True(revive.Node.IsDestroyed);
+        // In order of what matters: the ceiling's word before the level-up, each after the one before has gone.
+        Assert.Equal(["BACK IN THE GAME!", "CEILING UP!", "LEVEL UP!  Lv.3"], shown);
+
+        // Behind a long banner a word waits no longer than its news lasts.
+        Fx.Banner(Layer, "LEVEL CLEAR!", UiSkin.Gold, 3f, FxPriority.High);
+        Fx.Word(Layer, new Vector2(540, -800), "PHEW!", 64, UiSkin.Muted);
+        Host.StepSeconds(FxTexts.MaxWait + 1.5f);
+        Assert.DoesNotContain(Layer.Children, c => c.Name == "Word");
+        Assert.Equal(0, FxTexts.Of(Layer).WaitingCount);
+    }
+
     [Fact]
     public void Word_leaves_rising_and_fading()
     {
-        Text w = Fx.Word(Layer, new Vector2(540, -800), "GREAT", 80, UiSkin.Gold, hold: 0.2f);
+        Text w = Fx.Word(Layer, new Vector2(540, -800), "GREAT", 80, UiSkin.Gold, hold: 0.2f)!;
         Host.StepSeconds(0.6f);
         Assert.Equal(-800, w.Node.AnchoredPosition.Y, 3);
         Assert.Equal(1f, w.Color.A);

@@ -41,6 +41,7 @@ public abstract class HomeTest : KitTest, IDisposable
     {
         Inventory.ResetForTests();
         DailyTasks.ResetForTests();
+        PlayStats.ResetForTests();
         PlayerLevel.ResetForTests();
         SdkAccount.ResetForTests();
         SdkBootstrap.ResetForTests();

@@ -13,7 +13,7 @@ public sealed class IconArtTests
     static readonly string[] Names =
     [
         "icon_coin", "icon_coins_small", "icon_coins_medium", "icon_coins_large", "icon_star", "icon_hammer", "icon_bomb",
-        "icon_swap", "icon_moves", "icon_shop", "icon_gift", "icon_tasks", "icon_settings", "icon_back",
+        "icon_swap", "icon_moves", "icon_shop", "icon_gift", "icon_tasks", "icon_settings", "icon_back", "icon_daily",
     ];
 
     public static TheoryData<string> GameIcons => new(Names);

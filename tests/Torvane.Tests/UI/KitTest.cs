@@ -39,6 +39,7 @@ public abstract class KitTest : IDisposable
         UiSkin.ResetForTests();
         Sfx.ResetForTests();
         Fx.ResetForTests();
+        Torvane.Replays.ReplayStore.ResetForTests();
         UiModal.ResetForTests();
         ToastHost.ResetForTests();
         App.ResetForTests();

@@ -22,7 +22,7 @@ public sealed class ModalTests : KitTest
         Node root = m.Node;
         Assert.Equal("Modal_Settings", root.Name);
         Assert.Same(_app.ModalLayer, root.Parent);
-        Assert.Equal(new Color(0, 0, 0, 0.68f), root.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(0, 0, 0, 0.68f), root.FindChild("Backdrop")!.GetComponent<Image>()!.Color);
         Node panel = root.FindChild("Panel")!;
         Assert.Equal(UiSkin.Panel, panel.GetComponent<Image>()!.Color);
         Assert.Equal(new Vector2(820, 960), panel.SizeDelta);

@@ -164,6 +164,23 @@ public sealed class SfxTests : KitTest
         Assert.Equal(1.15f, music.Pitch);
     }
 
+    [Theory]
+    [InlineData(100, 100, 0.8f, 0.22f)]
+    [InlineData(50, 25, 0.4f, 0.055f)]
+    [InlineData(0, 0, 0f, 0f)]
+    public void The_volume_settings_scale_the_effects_and_the_music_without_restarting_it(int sound, int music, float effect, float song)
+    {
+        Init();
+        AudioRecorder.Voice player = _audio.Voices.Single(v => v.Plays.Any(p => p.Clip == "music"));
+        (Save.soundVolume, Save.musicVolume) = (sound, music);
+        Sfx.ApplySettings();
+        Sfx.Play(Sfx.Pop, 1, 0.8f);
+
+        Assert.Equal(effect, _audio.Voices.Single(v => v.Plays.Any(p => p.Clip == "pop")).Plays.Single().Volume, 4);
+        Assert.Equal(song, player.Volume, 4);
+        Assert.Single(player.Plays);
+    }
+
     [Fact]
     public void Settings_and_tempo_before_Init_do_nothing()
     {

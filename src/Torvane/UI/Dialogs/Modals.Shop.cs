@@ -81,6 +81,8 @@ public static partial class Modals
         {
             StoreCatalog.Product product = products[k];
             Node row = UiKit.PinTop(UiKit.Box(list, "Product_" + product.productId, UiSkin.Card).Node, (ShopRowH + ShopGap) * k, ShopRowH);
+            // "Not enough coins" shows as the shop opens: it must not hide the first offer.
+            if (k == 0) Toast.KeepClear(row);
 
             string icon = k < 3 ? "icon_coins_small" : k < 6 ? "icon_coins_medium" : "icon_coins_large";
             if (skin.Art(icon) == null) icon = "icon_coin";

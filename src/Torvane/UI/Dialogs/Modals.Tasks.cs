@@ -23,6 +23,7 @@ public static partial class Modals
         DailyTasks.Def def = DailyTasks.Defs[task];
         Image box = UiKit.Box(window.Content, "Task_" + task.ToString(CultureInfo.InvariantCulture), UiSkin.Card);
         Node row = UiKit.PinTop(box.Node, 170 * task + 30, 150);
+        if (task == 0) Toast.KeepClear(row);
 
         Vector2 left = new(0, 0.5f);
         Text title = UiKit.Text(row, "Title", def.title, 44);

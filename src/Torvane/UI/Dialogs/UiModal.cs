@@ -54,9 +54,12 @@ public sealed class UiModal : Component
         m.locked = locked;
         m.group = root.AddComponent<CanvasGroup>();
 
-        Image backdrop = root.AddComponent<Image>();
+        // The dimmed backdrop reaches the window's edges beyond the screens' column.
+        Image backdrop = UiKit.Image(root, "Backdrop", null);
         backdrop.Color = new Color(0, 0, 0, 0.68f);
-        Button backdropButton = root.AddComponent<Button>();
+        backdrop.PreserveAspect = false;
+        FillWindow.On(backdrop.Node);
+        Button backdropButton = backdrop.Node.AddComponent<Button>();
         if (!locked) backdropButton.Clicked += m.Close;
 
         Image panelImage = UiKit.Image(root, "Panel", skin.roundBig, true);

@@ -10,7 +10,7 @@ namespace Torvane.UI;
 
 /// <summary>
 /// The hub every mode starts from: the blast card (campaign level and endless run), the tap card (5 × 5 and 6 × 6)
-/// and the shop, tasks and gift-code entries. Built from the record each time it is shown; only the coin pill and
+/// and the shop, tasks, gift-code and how-to-play entries, and Quit. Built from the record each time it is shown; only the coin pill and
 /// the task dot follow changes while it is shown. Locked modes are greyed and explain themselves with a toast.
 /// </summary>
 public sealed class HomeScreen : GameScreen
@@ -33,7 +33,8 @@ public sealed class HomeScreen : GameScreen
 
     protected override void Start()
     {
-        Hud.TopBar(Node, null);
+        Node bar = Hud.TopBar(Node, null);
+        BuildQuit(bar);
         UiKit.Place(Hud.Level(Node).Node, new Vector2(0, 1), new Vector2(170, -190), new Vector2(250, 90));
         BuildLogo();
         BuildBlastCard();
@@ -42,6 +43,10 @@ public sealed class HomeScreen : GameScreen
         Entry("Shop", "Shop", "icon_shop", -330, () => Modals.Shop());
         Node tasks = Entry("Tasks", "Tasks", "icon_tasks", 0, () => Modals.Tasks());
         Entry("GiftCode", "Gift Code", "icon_gift", 330, GiftCodePanel.Open);
+        BuildDaily();
+        Pill("Runs", "Runs", -300, () => App.I?.ShowRuns());
+        Pill("Stats", "Stats", 0, () => App.I?.ShowStats());
+        BuildHowToPlay();
 
         Image dot = UiKit.Image(tasks, "Dot", UiSkin.Get().circle);
         dot.Color = UiSkin.Danger;
@@ -134,6 +139,40 @@ public sealed class HomeScreen : GameScreen
         UiKit.Place(six.Node, new Vector2(1, 0), new Vector2(-150, 90), new Vector2(280, 120));
     }
 
+    /// <summary>Where the play screens have Back: the game closes as the window's close button closes it.</summary>
+    static void BuildQuit(Node bar)
+    {
+        Button quit = UiKit.Button(bar, "Quit", "Quit", UiSkin.Card, Application.Quit, 40);
+        UiKit.Place(quit.Node, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(150, 88));
+        // First in reading order, but a first Tab and Enter must not end the game.
+        quit.Node.AddComponent<FocusOnPurpose>();
+    }
+
+    /// <summary>
+    /// The how-to-play entry in the row between the tap card and the bottom entries. Until the player has opened it
+    /// once it is gold and breathes; nothing opens by itself.
+    /// </summary>
+    void BuildHowToPlay()
+    {
+        bool fresh = !SaveManager.Current.howToPlaySeen;
+        Button help = null!;
+        help = Pill("HowToPlay", "How to Play", 300, () =>
+        {
+            HowToPlay.Open();
+            // Seen now: the entry stops calling.
+            if (help.Node.GetComponent<Breathe>() is { } breathing)
+            {
+                breathing.Destroy();
+                Tweens.Kill(help.Node);
+                help.Node.LocalScale = Vector2.One;
+            }
+            UiKit.SetFace(help, UiSkin.Secondary);
+        });
+        if (!fresh) return;
+        UiKit.SetFace(help, UiSkin.Gold);
+        Breathe.On(help.Node, 1.06f, 0.7f, Ease.InOutSine);
+    }
+
     static void Locked(string text) => Toast.Show(text, new ToastOptions { mergeKey = "lock" });
 
     Node Card(string name, Vector2 pos)
@@ -172,6 +211,34 @@ public sealed class HomeScreen : GameScreen
         Text text = UiKit.Text(button.Node, "Label", label, 38);
         UiKit.Place(text.Node, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(320, 50));
         return button.Node;
+    }
+
+    /// <summary>
+    /// The daily challenge's entry, top right under the settings button where the logo leaves room: its icon, its
+    /// name and how each board stands today. It opens the daily window.
+    /// </summary>
+    void BuildDaily()
+    {
+        Button daily = UiKit.IconButton(Node, "Daily", "icon_daily", 130, () => Modals.Daily());
+        // Straight under the settings button, so that the arrows go from one to the other.
+        UiKit.Place(daily.Node, Vector2.One, new Vector2(-84, -235), new Vector2(130, 130));
+        Text label = UiKit.Text(daily.Node, "Label", "Daily", 36);
+        UiKit.Place(label.Node, new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(220, 46));
+        Text state = UiKit.Text(daily.Node, "State",
+            "Blast " + Modals.DailyShortState(DailyMode.Blast) + "\nTap " + Modals.DailyShortState(DailyMode.Tap), 26);
+        state.Color = UiSkin.Muted;
+        state.AutoSize = true;
+        state.MinSize = 18;
+        state.MaxSize = 26;
+        UiKit.Place(state.Node, new Vector2(0.5f, 0), new Vector2(-24, -96), new Vector2(210, 76));
+    }
+
+    /// <summary>A pill button of the row above the shop, tasks and gift-code entries (centred 350 above the bottom).</summary>
+    Button Pill(string name, string label, float x, Action onClick)
+    {
+        Button pill = UiKit.Button(Node, name, label, UiSkin.Secondary, onClick, 40);
+        UiKit.Place(pill.Node, new Vector2(0.5f, 0), new Vector2(x, 350), new Vector2(260, 84));
+        return pill;
     }
 
     static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

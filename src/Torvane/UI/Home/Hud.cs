@@ -20,12 +20,13 @@ public static class Hud
     /// </summary>
     public static Node TopBar(Node parent, Action? onBack)
     {
-        Node bar = UiKit.PinTop(UiKit.Rect("TopBar", parent), 0, TopBarHeight);
+        Node bar = Toast.KeepClear(UiKit.PinTop(UiKit.Rect("TopBar", parent), 0, TopBarHeight));
 
         if (onBack != null)
         {
             Button back = UiKit.IconButton(bar, "Back", "icon_back", 104, onBack);
             UiKit.Place(back.Node, Left, new Vector2(84, 0), new Vector2(104, 104));
+            KeyCap.On(back.Node, MenuActions.Map, MenuAction.Back);
         }
 
         UiSkin skin = UiSkin.Get();
@@ -55,7 +56,7 @@ public static class Hud
     /// <summary>The level badge (250 × 90), refreshed once; the caller places it.</summary>
     public static LevelBadge Level(Node parent)
     {
-        Node root = UiKit.Rect("Level", parent);
+        Node root = Toast.KeepClear(UiKit.Rect("Level", parent));
         root.SizeDelta = new Vector2(250, 90);
         LevelBadge badge = root.AddComponent<LevelBadge>();
 

@@ -18,7 +18,6 @@ public static class Fx
 
     static readonly Stack<Image> pool = new();
     static Tween? hitStop;
-    static readonly Dictionary<Node, Text> words = new();
 
     static readonly Vector2 TopLeft = new(0, 1);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -171,45 +170,74 @@ public static class Fx
         target.ShakePosition(seconds, strength, 28, 90f, false, true);
     }
 
-    /// <summary>Slows scaled time to 5 % for <paramref name="seconds"/> of real time; a new call extends it from now.</summary>
+    static float pace = 1;
+
+    /// <summary>
+    /// The time scale outside hit-stops: 1 in play, a replay's speed while one is watched (0 while it is paused).
+    /// Setting it applies at once unless a hit-stop runs, which returns to it.
+    /// </summary>
+    public static float Pace
+    {
+        get => pace;
+        set
+        {
+            pace = float.IsFinite(value) ? Math.Max(0, value) : 1;
+            if (hitStop == null) Time.TimeScale = pace;
+        }
+    }
+
+    /// <summary>
+    /// Slows scaled time to 5 % of the pace for <paramref name="seconds"/> of real time (shortened as the pace quickens);
+    /// a new call extends it from now.
+    /// </summary>
     public static void HitStop(float seconds)
     {
         hitStop?.Kill();
-        Time.TimeScale = HitStopScale;
+        Time.TimeScale = HitStopScale * pace;
         Tween? mine = null;
-        mine = Tweens.DelayedCall(seconds, () =>
+        mine = Tweens.DelayedCall(pace > 1 ? seconds / pace : seconds, () =>
         {
-            Time.TimeScale = 1f;
+            Time.TimeScale = pace;
             if (hitStop == mine) hitStop = null;
         }).SetRealTime();
         hitStop = mine;
     }
 
-    /// <summary>A pop-up word on <paramref name="layer"/> (real time), replacing the word that layer still shows.</summary>
-    public static Text Word(Node layer, Vector2 pos, string text, float size, Color colour, float hold = 0.55f)
+    /// <summary>Room kept free between an effect text and the edges of its layer (the screen, inside the safe area).</summary>
+    public const float EdgeMargin = 32;
+
+    const float WordZoom = 2.4f, WordTilt = 8, WordWobble = 6, WordOutline = 0.25f;
+
+    /// <summary>
+    /// A pop-up word on <paramref name="layer"/> (real time): one effect text at a time per layer, as
+    /// <paramref name="priority"/> says (see <see cref="FxTexts"/>). Its size and its zoom-in are kept to what fits,
+    /// <see cref="EdgeMargin"/> inside, the layer or <paramref name="within"/> (a part of it, in the frame of
+    /// <paramref name="pos"/>), at every scale and tilt it takes. The word's text, or null when it waits for a text that
+    /// matters more or is skipped.
+    /// </summary>
+    public static Text? Word(Node layer, Vector2 pos, string text, float size, Color colour, float hold = 0.55f,
+        FxPriority priority = FxPriority.Normal, Engine.Rect? within = null) =>
+        FxTexts.Of(layer).Offer(priority, () => MakeWord(layer, pos, text, size, colour, hold, within));
+
+    static Text MakeWord(Node layer, Vector2 pos, string text, float size, Color colour, float hold, Engine.Rect? within)
     {
-        if (words.TryGetValue(layer, out Text? old) && Component.IsAlive(old))
-        {
-            Tweens.Kill(old);
-            Tweens.Kill(old.Node);
-            old.Node.Destroy();
-        }
+        float tilt = Rand(-WordTilt, WordTilt);
+        Vector2 area = layer.Rect.Size;
+        (size, float zoom) = FitWord(within ?? new Engine.Rect(0, -area.Y, area.X, area.Y), pos, text, size, MathF.Abs(tilt));
         Text w = UiKit.Text(layer, "Word", text, size);
         w.Color = colour;
-        w.OutlineWidth = 0.25f;
+        w.OutlineWidth = WordOutline;
         w.OutlineColor = Color.FromBytes(30, 10, 60);
         Node n = w.Node;
         n.AnchorMin = n.AnchorMax = TopLeft;
         n.SizeDelta = new Vector2(1000, 1.5f * size);
         n.AnchoredPosition = pos;
-        n.LocalScale = new Vector2(2.4f, 2.4f);
-        n.LocalRotation = Rand(-8, 8);
-        PruneWords();
-        words[layer] = w;
+        n.LocalScale = new Vector2(zoom, zoom);
+        n.LocalRotation = tilt;
 
         Sequence s = Tweens.Sequence();
         s.Append(n.TweenScale(1f, 0.18f).SetEase(Ease.OutBack))
-            .Append(n.PunchRotation(6, 0.3f, 8, 1f))
+            .Append(n.PunchRotation(WordWobble, 0.3f, 8, 1f))
             .AppendInterval(hold)
             .Append(n.TweenPositionY(pos.Y + 90, 0.35f))
             .Join(w.TweenAlpha(0, 0.35f));
@@ -217,42 +245,122 @@ public static class Fx
         return w;
     }
 
-    static readonly List<Node> gone = new();
-
-    /// <summary>Drops the entries of layers destroyed with their screens, so the map does not grow with every screen.</summary>
-    static void PruneWords()
+    /// <summary>
+    /// The size a word at <paramref name="pos"/> in <paramref name="room"/> takes, and the scale it zooms in from (at
+    /// most 2.4): at rest, wobbling up to its tilt plus 6 degrees, it fits the room around its centre less the margin;
+    /// zooming in from its tilt, it fits too.
+    /// </summary>
+    internal static (float Size, float Zoom) FitWord(Engine.Rect room, Vector2 pos, string text, float size, float tilt)
     {
-        foreach (Node layer in words.Keys)
-            if (layer.IsDestroyed) gone.Add(layer);
-        foreach (Node layer in gone) words.Remove(layer);
-        gone.Clear();
+        // Half the room around the centre, across and up and down, less the margin.
+        float roomX = MathF.Min(pos.X - room.X, room.XMax - pos.X) - EdgeMargin;
+        float roomY = MathF.Min(room.YMax - pos.Y, pos.Y - room.Y) - EdgeMargin;
+        if (roomX <= 0 || roomY <= 0) return (size, 1);
+        // The text stays inside its 1000-wide box.
+        roomX = MathF.Min(roomX, 500);
+        Vector2 ink = WordInk(text, size);
+        Vector2 rest = Turned(ink, tilt + WordWobble);
+        float shrink = MathF.Min(1, MathF.Min(2 * roomX / rest.X, 2 * roomY / rest.Y));
+        if (shrink < 1)
+        {
+            size *= shrink;
+            ink = WordInk(text, size);
+        }
+        Vector2 start = Turned(ink, tilt);
+        float zoom = MathF.Min(WordZoom, MathF.Min(2 * roomX / start.X, 2 * roomY / start.Y));
+        return (size, MathF.Max(1, zoom));
     }
 
-    /// <summary>A full-width bar that slides in from the right, holds, and slides out to the left (real time).</summary>
-    public static void Banner(Node layer, string text, Color colour, float hold = 0.9f)
+    /// <summary>A word's extent at a size: its advances and the font's line, with its outline.</summary>
+    static Vector2 WordInk(string text, float size) => Engine.UI.Text.Measure(text, size) + new Vector2(2 * WordOutline * 0.3f * size);
+
+    /// <summary>The bounds of a box of <paramref name="size"/> turned by <paramref name="degrees"/>.</summary>
+    static Vector2 Turned(Vector2 size, float degrees)
+    {
+        float r = degrees * MathF.PI / 180, c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+        return new Vector2(size.X * c + size.Y * s, size.X * s + size.Y * c);
+    }
+
+    const float BannerSize = 110, BannerMinSize = 50, BannerOutline = 0.2f, BannerSlide = 1400, BannerZoom = 1.12f;
+
+    /// <summary>
+    /// A full-width bar that slides in from the right, holds, and slides out to the left (real time), with an optional
+    /// smaller <paramref name="detail"/> line under its text. One effect text at a time per layer, as
+    /// <paramref name="priority"/> says (see <see cref="FxTexts"/>); the bar when it shows now, else null. Its text
+    /// shrinks to what keeps it inside the layer less <see cref="EdgeMargin"/> while it bounces in at its largest scale
+    /// and bounces back before it leaves; the bar stays full width.
+    /// </summary>
+    public static Image? Banner(Node layer, string text, Color colour, float hold = 0.9f,
+        FxPriority priority = FxPriority.Normal, string? detail = null) =>
+        FxTexts.Of(layer).Offer(priority, () => MakeBanner(layer, text, colour, hold, detail));
+
+    static Image MakeBanner(Node layer, string text, Color colour, float hold, string? detail)
     {
         Image bar = UiKit.Box(layer, "Banner", new Color(0.05f, 0.02f, 0.15f, 0.88f), big: true);
         Node n = bar.Node;
         n.AnchorMin = new Vector2(0, 0.5f);
         n.AnchorMax = new Vector2(1, 0.5f);
         n.SizeDelta = new Vector2(0, 220);
-        n.AnchoredPosition = new Vector2(1400, 120);
+        n.AnchoredPosition = new Vector2(BannerSlide, 120);
+        float width = layer.Rect.Size.X, room = BannerTextRoom(width);
 
-        Text t = UiKit.Text(n, "Text", text, 110);
-        t.Color = colour;
-        t.OutlineWidth = 0.2f;
-        t.OutlineColor = Color.FromBytes(0, 0, 0, 200);
-        UiKit.Stretch(t.Node);
-        t.AutoSize = true;
-        t.MinSize = 50;
-        t.MaxSize = 110;
+        Text t = BannerLine(n, "Text", text, BannerSize, colour, width, room);
+        if (detail != null)
+        {
+            // The text takes the bar's upper part, the detail line (under the text, so it scales with it) the lower.
+            t.Margins = t.Margins with { W = 70 };
+            Text d = BannerLine(t.Node, "Detail", detail, 48, Color.White, width, room);
+            d.Margins = d.Margins with { Y = 142, W = 8 };
+        }
 
         Sequence s = Tweens.Sequence();
         s.Append(n.TweenPositionX(0, 0.28f).SetEase(Ease.OutBack))
-            .Join(t.Node.TweenScale(1.12f, 0.28f).From(new Vector2(0.6f, 0.6f)))
+            .Join(t.Node.TweenScale(BannerZoom, 0.28f).From(new Vector2(0.6f, 0.6f)))
             .AppendInterval(hold)
-            .Append(n.TweenPositionX(-1400, 0.25f).SetEase(Ease.InBack));
+            .Append(n.TweenPositionX(-BannerSlide, 0.25f).SetEase(Ease.InBack));
         s.SetTarget(n).SetRealTime().OnComplete(n.Destroy);
+        return bar;
+    }
+
+    /// <summary>One line of a banner: stretched over the bar, sized down from <paramref name="size"/> to what the room takes.</summary>
+    static Text BannerLine(Node parent, string name, string value, float size, Color colour, float width, float room)
+    {
+        Text t = UiKit.Text(parent, name, value, size);
+        t.Color = colour;
+        t.OutlineWidth = BannerOutline;
+        t.OutlineColor = Color.FromBytes(0, 0, 0, 200);
+        UiKit.Stretch(t.Node);
+        float outline = BannerOutline * 0.3f * size;
+        float advances = MathF.Max(1, room - 2 * outline);
+        t.Margins = new Vector4(MathF.Max(0, (width - advances) / 2), 0, MathF.Max(0, (width - advances) / 2), 0);
+        t.AutoSize = true;
+        t.MaxSize = size;
+        // The usual smallest size, unless even that would not fit.
+        float fits = size * advances / MathF.Max(1, Engine.UI.Text.Measure(value, size).X);
+        t.MinSize = MathF.Min(size == BannerSize ? BannerMinSize : size, MathF.Floor(fits));
+        return t;
+    }
+
+    /// <summary>
+    /// The widest a banner's text may be at rest on a layer <paramref name="width"/> wide: at its scale at every step of
+    /// the bar's bounce past the middle (in, and back before it leaves), it stays <see cref="EdgeMargin"/> inside.
+    /// </summary>
+    internal static float BannerTextRoom(float width)
+    {
+        float half = width / 2 - EdgeMargin, room = float.MaxValue;
+        const int Steps = 64;
+        for (int i = 0; i <= Steps; i++)
+        {
+            float t = i / (float)Steps;
+            // Sliding in: past the middle to the left, while the text grows.
+            float inX = BannerSlide * (1 - Easing.Evaluate(Ease.OutBack, t));
+            float grow = 0.6f + (BannerZoom - 0.6f) * Easing.Evaluate(Ease.OutQuad, t);
+            if (inX <= 0) room = MathF.Min(room, 2 * (half + inX) / grow);
+            // Leaving: first back to the right, at its largest.
+            float outX = -BannerSlide * Easing.Evaluate(Ease.InBack, t);
+            if (outX >= 0) room = MathF.Min(room, 2 * (half - outX) / BannerZoom);
+        }
+        return MathF.Max(0, room);
     }
 
     /// <summary>Counts <paramref name="label"/> from one value to another in score format, with a punch.</summary>
@@ -271,12 +379,12 @@ public static class Fx
         label.Node.PunchScale(new Vector2(0.12f, 0.12f), 0.25f, 6, 1f);
     }
 
-    /// <summary>Forgets the pool, the words and a pending hit-stop end (the engine world they lived in is gone).</summary>
+    /// <summary>Forgets the pool and a pending hit-stop end (the engine world they lived in is gone).</summary>
     internal static void ResetForTests()
     {
         pool.Clear();
-        words.Clear();
         hitStop = null;
+        pace = 1;
     }
 }
 

@@ -54,7 +54,7 @@ public static class Sfx
         for (int i = 0; i < v.Length; i++) v[i] = host.AddComponent<AudioSource>();
         music = host.AddComponent<AudioSource>();
         music.Loop = true;
-        music.Volume = 0.22f;
+        music.Volume = MusicLevel;
         voices = v;
         RegisterAll();
         ApplySettings();
@@ -105,7 +105,16 @@ public static class Sfx
 
     static SaveData? Settings => SaveManager.Data;
 
-    /// <summary>Plays a registered sound on the next voice (the ninth at once cuts off the oldest); silent before Init or with sound off.</summary>
+    /// <summary>The music's volume at full: it sits under the effects.</summary>
+    public const float MusicLevel = 0.22f;
+
+    /// <summary>A volume setting of the record (0 to 100; none is full) as a factor.</summary>
+    static float Factor(int? volume) => Math.Clamp(volume ?? SaveData.MaxVolume, 0, SaveData.MaxVolume) / (float)SaveData.MaxVolume;
+
+    /// <summary>
+    /// Plays a registered sound on the next voice (the ninth at once cuts off the oldest), at <paramref name="volume"/>
+    /// scaled by the player's effects volume; silent before Init or with sound off.
+    /// </summary>
     public static void Play(string name, float pitch = 1, float volume = 1)
     {
         if (voices == null || !(Settings?.soundOn ?? true)) return;
@@ -113,15 +122,19 @@ public static class Sfx
         AudioSource voice = voices[nextVoice];
         nextVoice = (nextVoice + 1) % voices.Length;
         voice.Pitch = pitch;
-        voice.Volume = volume;
+        voice.Volume = volume * Factor(Settings?.soundVolume);
         voice.Clip = clip;
         voice.Play();
     }
 
-    /// <summary>Starts the music from the beginning when it is switched on and silent; stops it when switched off.</summary>
+    /// <summary>
+    /// Brings the music to the player's music volume; starts it from the beginning when it is switched on and silent,
+    /// stops it when switched off.
+    /// </summary>
     public static void ApplySettings()
     {
         if (music == null) return;
+        music.Volume = MusicLevel * Factor(Settings?.musicVolume);
         bool on = Settings?.musicOn ?? true;
         if (on && !music.IsPlaying)
         {

@@ -163,6 +163,7 @@ public static class UiKit
         ["icon_back"] = ("<", UiSkin.Hex("8F8BC8")),
         ["icon_tasks"] = ("T", UiSkin.Hex("3DDC97")),
         ["icon_star"] = ("*", UiSkin.Gold),
+        ["icon_daily"] = ("D", UiSkin.Hex("4FC3F7")),
     };
 
     /// <summary>Every icon the game shows (the shop's three pack sizes have no stand-in of their own: the coin's).</summary>
@@ -238,8 +239,31 @@ public static class UiKit
         node.OffsetMax = Vector2.Zero;
     }
 
-    /// <summary>A short-lived text that pops in, rises 110 units and fades (scaled time); positions from the parent's upper-left corner.</summary>
-    public static void FloatText(Node parent, Vector2 pos, string value, float size, Color colour)
+    /// <summary>
+    /// Makes the node cover the centred portrait part of the screen's safe area: all of it on a portrait screen; on a
+    /// wider one a column as wide as the reference canvas is there (9:16 of the screen's height), so the screens,
+    /// their HUD and the dialogs keep their portrait layout in the middle. Nothing while the screen has no size.
+    /// </summary>
+    public static void FitColumn(Node node)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0) return;
+        Engine.Rect safe = Screen.SafeArea;
+        float width = MathF.Min(safe.Width, h * 9f / 16f), x = safe.X + (safe.Width - width) / 2;
+        node.AnchorMin = new Vector2(x / w, safe.Y / h);
+        node.AnchorMax = new Vector2((x + width) / w, (safe.Y + safe.Height) / h);
+        node.OffsetMin = Vector2.Zero;
+        node.OffsetMax = Vector2.Zero;
+    }
+
+    /// <summary>How far a floating text rises.</summary>
+    public const float FloatRise = 110;
+
+    /// <summary>
+    /// A short-lived text that pops in, rises <paramref name="rise"/> units and fades (scaled time); positions from the
+    /// parent's upper-left corner. Returns the text.
+    /// </summary>
+    public static Text FloatText(Node parent, Vector2 pos, string value, float size, Color colour, float rise = FloatRise)
     {
         Text t = Text(parent, "Float", value, size);
         t.Color = colour;
@@ -248,10 +272,11 @@ public static class UiKit
         n.Pivot = new Vector2(0.5f, 0.5f);
         n.SizeDelta = new Vector2(500, 1.4f * size);
         n.AnchoredPosition = pos;
-        n.TweenPositionY(pos.Y + 110, 0.7f).SetEase(Ease.OutCubic);
+        n.TweenPositionY(pos.Y + rise, 0.7f).SetEase(Ease.OutCubic);
         t.TweenAlpha(0, 0.3f).SetDelay(0.4f).OnComplete(n.Destroy);
         n.LocalScale = new Vector2(0.6f, 0.6f);
         n.TweenScale(1f, 0.18f).SetEase(Ease.OutBack);
+        return t;
     }
 }
 

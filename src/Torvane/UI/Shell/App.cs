@@ -5,6 +5,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game;
 using Torvane.Meta;
+using Torvane.Replays;
 using Torvane.Sdk;
 
 namespace Torvane.UI;
@@ -71,6 +72,22 @@ public sealed class App : Component
     public Vector2 Size => ScreenLayer.Rect.Size;
 
     /// <summary>
+    /// The size of the whole safe area in canvas units: wider than <see cref="Size"/> in a landscape window, whose
+    /// screens live in the centred portrait column. A screen that can use the room beside the column asks this.
+    /// </summary>
+    public Vector2 SafeSize
+    {
+        get
+        {
+            Node? canvas = safe.Parent;
+            if (canvas == null || Screen.Width <= 0 || Screen.Height <= 0) return Size;
+            Engine.Rect area = Screen.SafeArea;
+            Vector2 c = canvas.Rect.Size;
+            return new Vector2(c.X * area.Width / Screen.Width, c.Y * area.Height / Screen.Height);
+        }
+    }
+
+    /// <summary>
     /// Builds the canvas, background, safe area, layers and sound under this object. The engine has no camera,
     /// event-system or audio-listener objects (canvases draw straight to the window and one pointer router serves
     /// them all), so the window's clear colour stands in for the camera's.
@@ -106,8 +123,9 @@ public sealed class App : Component
             UiKit.Stretch(glow.Node);
         }
 
+        // The screens and dialogs live in the safe area's portrait column; only the background fills a wider window.
         safe = UiKit.Rect("SafeArea", canvasNode);
-        UiKit.FitSafeArea(safe);
+        UiKit.FitColumn(safe);
         lastSafe = Screen.SafeArea;
         ScreenLayer = UiKit.Stretch(UiKit.Rect("Screens", safe));
         ModalLayer = UiKit.Stretch(UiKit.Rect("Modals", safe));
@@ -143,6 +161,7 @@ public sealed class App : Component
     public void ShowBlast()
     {
         BlastScreen.PendingLevel = 0;
+        BlastScreen.PendingDaily = false;
         Show<BlastScreen>();
     }
 
@@ -150,6 +169,7 @@ public sealed class App : Component
     public void ShowLevel(int level)
     {
         BlastScreen.PendingLevel = Math.Max(level, 1);
+        BlastScreen.PendingDaily = false;
         Show<BlastScreen>();
     }
 
@@ -157,7 +177,76 @@ public sealed class App : Component
     public void ShowTap(int size)
     {
         TapScreen.PendingSize = size;
+        TapScreen.PendingDaily = false;
         Show<TapScreen>();
+    }
+
+    /// <summary>The daily challenge's run of the mode, kept apart from the ordinary runs: the stored one, else today's board.</summary>
+    public void ShowDaily(DailyMode mode)
+    {
+        if (mode == DailyMode.Blast)
+        {
+            BlastScreen.PendingLevel = 0;
+            BlastScreen.PendingDaily = true;
+            Show<BlastScreen>();
+            return;
+        }
+        TapScreen.PendingSize = DailyChallenge.TapSize;
+        TapScreen.PendingDaily = true;
+        Show<TapScreen>();
+    }
+
+    /// <summary>The statistics.</summary>
+    public void ShowStats() => Show<StatsScreen>();
+
+    /// <summary>The list of kept runs.</summary>
+    public void ShowRuns() => Show<RunsScreen>();
+
+    /// <summary>A replay, played by the play screen of its mode; leaving it runs the request's leave.</summary>
+    public void ShowReplay(WatchRequest request)
+    {
+        Replay r = request.Replay;
+        if (r.Mode.IsBlast())
+        {
+            BlastScreen.PendingLevel = r.Mode == ReplayMode.Level ? r.Level : 0;
+            BlastScreen.PendingDaily = false;
+            BlastScreen.PendingWatch = request;
+            Show<BlastScreen>();
+        }
+        else
+        {
+            TapScreen.PendingSize = r.Mode.TapSize();
+            TapScreen.PendingDaily = false;
+            TapScreen.PendingWatch = request;
+            Show<TapScreen>();
+        }
+    }
+
+    /// <summary>A replay file dropped on the window (only a .torvane-replay one is read) or named by --replay.</summary>
+    public void OpenFile(Application.OpenedFile file)
+    {
+        if (!file.FromCommandLine && !file.Path.EndsWith(Replay.Extension, StringComparison.OrdinalIgnoreCase))
+            RefuseReplay(file.Path, "only " + Replay.Extension + " files can be opened", false);
+        else OpenReplay(file.Path, ShowHome, file.FromCommandLine);
+    }
+
+    /// <summary>
+    /// Watches the replay file at <paramref name="path"/> (leaving it runs <paramref name="leave"/>) when it reads and
+    /// checks out; else refuses it with one line on screen (and, for --replay, as the run's failure), changing nothing.
+    /// </summary>
+    public void OpenReplay(string path, Action leave, bool fromCommandLine = false)
+    {
+        if (ReplayFile.TryLoad(path, out Replay? replay, out string reason)) ShowReplay(new WatchRequest(replay!, leave));
+        else RefuseReplay(path, reason, fromCommandLine);
+    }
+
+    /// <summary>A replay file that cannot be played: its one line logged and shown (and the run's failure, for --replay).</summary>
+    public static void RefuseReplay(string path, string reason, bool fromCommandLine)
+    {
+        string line = ReplayFile.Refusal(path, reason);
+        Log.Warning("[Replay] " + line);
+        Toast.Show(line, new ToastOptions { mergeKey = "replay", holdSeconds = 5 });
+        if (fromCommandLine) Application.ReportRunFailure(line);
     }
 
     /// <summary>
@@ -207,13 +296,17 @@ public sealed class App : Component
         // A record the disk refused is stored as soon as the disk takes it again.
         SaveManager.RetryOwed(Time.RealTime);
         if (scaler == null) return;
-        if (lastSize != (Screen.Width, Screen.Height)) ApplyScale();
+        bool resized = lastSize != (Screen.Width, Screen.Height);
+        if (resized) ApplyScale();
         Engine.Rect area = Screen.SafeArea;
-        if (area != lastSafe)
+        // The column follows the window's height as well as the safe area.
+        if (area != lastSafe || resized)
         {
             lastSafe = area;
-            UiKit.FitSafeArea(safe);
+            UiKit.FitColumn(safe);
         }
+        // Files wait until the game is past its boot screen.
+        if (Current is not (null or BootScreen) && Application.TryTakeOpened(out Application.OpenedFile file)) OpenFile(file);
     }
 
     IEnumerator RouteBackKey()
@@ -261,21 +354,33 @@ public sealed class App : Component
     void OnLevelUp(int level, int coins)
     {
         Sfx.Play(Sfx.LevelUp);
+        // In play, a banner of its own with the reward; it waits for the banner or announcement showing.
+        if (Current?.EffectLayer is { } layer)
+        {
+            Fx.Banner(layer, LevelReached(), UiSkin.Gold, 0.9f, FxPriority.Low, "+" + UiKit.FormatCoins(coins) + " coins");
+            return;
+        }
         // The text names the level reached now, not the merged value, so two quick level-ups read right.
         Toast.Show(null, new ToastOptions
         {
             mergeKey = "level_up",
             mergeValue = level,
-            mergeText = _ => "LEVEL UP!  Lv." + PlayerLevel.Level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            mergeText = _ => LevelReached(),
             textColor = UiSkin.Gold,
             fontSize = 66,
             persistAcrossScenes = true,
         });
     }
 
+    static string LevelReached() => "LEVEL UP!  Lv." + PlayerLevel.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     internal static void ResetForTests()
     {
         I = null;
         BackHandledFrame = -1;
+        BlastScreen.PendingWatch = null;
+        BlastScreen.PendingSeed = null;
+        TapScreen.PendingWatch = null;
+        TapScreen.PendingSeed = null;
     }
 }

@@ -13,4 +13,7 @@ public abstract class GameScreen : Component
 
     /// <summary>Writes whatever the screen must keep (a run in progress); may be called more than once.</summary>
     public virtual void Persist() { }
+
+    /// <summary>The layer the screen shows its banners and pop-up words on, when it has one (the play screens).</summary>
+    public virtual Node? EffectLayer => null;
 }

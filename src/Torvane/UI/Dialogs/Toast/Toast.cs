@@ -1,3 +1,5 @@
+using Torvane.Engine;
+
 namespace Torvane.UI;
 
 /// <summary>The one way to show a passive message: a short text that fades in over everything, holds and fades out.</summary>
@@ -11,6 +13,13 @@ public static class Toast
     public static void HideAll()
     {
         if (ToastHost.HasInstance) ToastHost.Instance.HideAll();
+    }
+
+    /// <summary>Toasts keep clear of <paramref name="node"/> (and <paramref name="padding"/> around it) while it is shown; returns the node.</summary>
+    public static Node KeepClear(Node node, float padding = 0)
+    {
+        node.GetOrAddComponent<ToastKeepClear>().Padding = padding;
+        return node;
     }
 
     /// <summary>Removes at once every waiting or visible toast with this merge key; an empty key does nothing.</summary>

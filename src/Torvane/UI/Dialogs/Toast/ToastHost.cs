@@ -32,7 +32,8 @@ public sealed class ToastHost : Component
         public CanvasGroup group = null!;
         public Image background = null!;
         public Text label = null!;
-        public float targetY;
+        /// <summary>Where the stack puts it, and where it is on its glide there; it is shown moved clear of the places kept clear.</summary>
+        public float targetY, glideY;
     }
 
     const int FadingIn = 0, Holding = 1, FadingOut = 2;
@@ -45,6 +46,9 @@ public sealed class ToastHost : Component
     readonly Stack<View> pool = new();
     readonly Dictionary<string, float> lastShownByText = new();
     Engine.Rect lastSafe;
+    (int W, int H) lastSize;
+    readonly float[] clearShift = new float[(int)ToastAnchor.Bottom + 1];
+    readonly List<Engine.Rect> keptClear = new();
 
     /// <summary>The host, made on first use.</summary>
     public static ToastHost Instance => HasInstance ? _instance! : Create();
@@ -70,9 +74,11 @@ public sealed class ToastHost : Component
         group.BlocksRaycasts = false;
         group.Interactable = false;
         ToastHost host = root.AddComponent<ToastHost>();
+        // Toasts keep to the screens' portrait column.
         host.safeRoot = UiKit.Rect("SafeArea", root);
-        UiKit.FitSafeArea(host.safeRoot);
+        UiKit.FitColumn(host.safeRoot);
         host.lastSafe = Screen.SafeArea;
+        host.lastSize = (Screen.Width, Screen.Height);
         SceneManager.ActiveSceneChanged += host.OnSceneChanged;
         _instance = host;
         return host;
@@ -253,9 +259,100 @@ public sealed class ToastHost : Component
                 Vector2 offset = Offset(e);
                 v.targetY = a == (int)ToastAnchor.Top ? offset.Y - sum : offset.Y + sum;
                 sum += v.rect.SizeDelta.Y + ToastConfig.Spacing;
-                if (e == placeAtOnce) v.rect.AnchoredPosition = new Vector2(offset.X, v.targetY);
             }
         }
+        KeepClear();
+        if (placeAtOnce?.view is { } placed)
+        {
+            placed.glideY = placed.targetY;
+            Place(placeAtOnce);
+        }
+    }
+
+    /// <summary>
+    /// Moves each anchor's stack up or down, as little as it can, so that none of its toasts covers a place kept clear
+    /// (<see cref="ToastKeepClear"/>) and the stack stays inside the safe area; where no such spot exists it stays put.
+    /// </summary>
+    void KeepClear()
+    {
+        keptClear.Clear();
+        foreach (ToastKeepClear k in ToastKeepClear.Shown)
+            if (IsAlive(k) && k.Node.ActiveInHierarchy) keptClear.Add(LocalBounds(k.Node, k.Padding));
+        Engine.Rect area = safeRoot.Rect;
+        for (int a = 0; a < clearShift.Length; a++)
+        {
+            float? best = null;
+            void Consider(float shift)
+            {
+                if ((best == null || MathF.Abs(shift) < MathF.Abs(best.Value)) && Clear(a, shift, area)) best = shift;
+            }
+            Consider(0);
+            // Otherwise just above or just below a place, for one of the stack's toasts.
+            if (best == null)
+            {
+                foreach (Entry e in visible)
+                {
+                    if ((int)e.options.anchor != a) continue;
+                    Engine.Rect r = ToastRect(e, 0);
+                    foreach (Engine.Rect k in keptClear)
+                    {
+                        Consider(k.YMax + ToastConfig.Spacing - r.Y);
+                        Consider(k.Y - ToastConfig.Spacing - r.YMax);
+                    }
+                }
+            }
+            clearShift[a] = best ?? 0;
+        }
+    }
+
+    /// <summary>
+    /// Puts a toast where its glide along the stack has brought it, moved clear of the places kept clear at once: a
+    /// place that shows up under a toast (a screen building its HUD) is never covered while the toast glides away.
+    /// </summary>
+    void Place(Entry e)
+    {
+        View v = e.view!;
+        v.rect.AnchoredPosition = new Vector2(Offset(e).X, v.glideY + clearShift[(int)e.options.anchor]);
+    }
+
+    /// <summary>Whether the toasts of anchor <paramref name="a"/>, moved by <paramref name="shift"/>, cover no place kept clear and stay in the area.</summary>
+    bool Clear(int a, float shift, Engine.Rect area)
+    {
+        foreach (Entry e in visible)
+        {
+            if ((int)e.options.anchor != a) continue;
+            Engine.Rect r = ToastRect(e, shift);
+            if (r.Y < area.Y || r.YMax > area.YMax) return false;
+            foreach (Engine.Rect k in keptClear)
+                if (r.X < k.XMax && r.XMax > k.X && r.Y < k.YMax && r.YMax > k.Y) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A toast's rectangle in the safe root's units at its place in the stack, moved by <paramref name="shift"/>.</summary>
+    Engine.Rect ToastRect(Entry e, float shift)
+    {
+        Engine.Rect area = safeRoot.Rect;
+        Vector2 size = e.view!.rect.SizeDelta;
+        float py = e.view.rect.Pivot.Y;
+        float x = area.Center.X + Offset(e).X - size.X / 2;
+        float y = area.Y + area.Height * py + e.view.targetY + shift - size.Y * py;
+        return new Engine.Rect(x, y, size.X, size.Y);
+    }
+
+    /// <summary>The bounds of <paramref name="node"/>'s rectangle grown by <paramref name="padding"/> (its units), in the safe root's units.</summary>
+    Engine.Rect LocalBounds(Node node, float padding)
+    {
+        Engine.Rect r = node.Rect;
+        r = new Engine.Rect(r.X - padding, r.Y - padding, r.Width + 2 * padding, r.Height + 2 * padding);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector2 corner in (ReadOnlySpan<Vector2>)[r.Min, r.Max, new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.Y)])
+        {
+            safeRoot.ScreenToLocal(Vector2.Transform(corner, node.LocalToScreen), out Vector2 p);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return Engine.Rect.FromMinMax(min, max);
     }
 
     // ---- frames ----
@@ -264,10 +361,11 @@ public sealed class ToastHost : Component
     {
         float dt = Time.RealDeltaTime;
         Engine.Rect area = Screen.SafeArea;
-        if (area != lastSafe)
+        if (area != lastSafe || lastSize != (Screen.Width, Screen.Height))
         {
             lastSafe = area;
-            UiKit.FitSafeArea(safeRoot);
+            lastSize = (Screen.Width, Screen.Height);
+            UiKit.FitColumn(safeRoot);
             foreach (Entry e in visible) Layout(e);
         }
 
@@ -304,13 +402,15 @@ public sealed class ToastHost : Component
             restack = true;
         }
         if (restack) Restack();
+        // What is kept clear may move or show up (a screen builds its HUD, a list opens): checked every frame.
+        else if (visible.Count > 0) KeepClear();
 
         float k = 1 - MathF.Exp(-18 * dt);
         foreach (Entry e in visible)
         {
-            Node r = e.view!.rect;
-            Vector2 p = r.AnchoredPosition;
-            r.AnchoredPosition = new Vector2(Offset(e).X, p.Y + (e.view.targetY - p.Y) * k);
+            View v = e.view!;
+            v.glideY += (v.targetY - v.glideY) * k;
+            Place(e);
         }
     }
 
@@ -380,5 +480,6 @@ public sealed class ToastHost : Component
     {
         if (_instance != null) SceneManager.ActiveSceneChanged -= _instance.OnSceneChanged;
         _instance = null;
+        ToastKeepClear.ResetForTests();
     }
 }
