@@ -38,19 +38,17 @@ public static class StoreRemote
     /// <summary>Increased by every reset; answers of older generations are dropped.</summary>
     public static int Generation => generation;
 
-    internal static bool InFlight => inFlight;
-
     /// <summary>A request for the remote catalog is under way.</summary>
-    public static bool Loading => inFlight;
+    public static bool InFlight => inFlight;
 
-    /// <summary>Raised on the main thread whenever <see cref="Loading"/> changes.</summary>
-    public static event Action? LoadingChanged;
+    /// <summary>Raised on the main thread whenever <see cref="InFlight"/> changes.</summary>
+    public static event Action? InFlightChanged;
 
     static void SetInFlight(bool value)
     {
         if (inFlight == value) return;
         inFlight = value;
-        LoadingChanged?.Invoke();
+        InFlightChanged?.Invoke();
     }
 
     /// <summary>The shop's Retry: asks for the catalog again now, unless a request is under way.</summary>
@@ -235,7 +233,7 @@ public static class StoreRemote
         StopAnswerWait();
         sends = 0;
         inFlight = false;
-        LoadingChanged = null;
+        InFlightChanged = null;
         generation = 0;
         lastRequestAt = -999;
         ShopVisible = false;

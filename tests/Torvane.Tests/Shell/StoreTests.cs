@@ -217,13 +217,13 @@ public sealed class StoreTests : ShellTest
         WriteConfig(Config("""{ "store": { "catalog": { "revision": 3, "iap": [ { "productId": "coins_small", "priceUsd": "0.99", "rewards": { "1": 500 } } ] }, "answers": [""" + fails + "] } }"));
         LaunchToHome();
         Assert.True(Logs.Has(LogLevel.Error, "[Store] no bundled fallback Store/store_fallback"));
-        StepUntil(() => Unavailable == 3 && !StoreRemote.Loading, "the start-up's requests to fail");
+        StepUntil(() => Unavailable == 3 && !StoreRemote.InFlight, "the start-up's requests to fail");
 
         Modals.Shop();
         Host.Step();
         Assert.Equal(Modals.TextShopLoading, ShopText);
         Assert.False(ShopList.FindChild("Empty")!.FindChild("Retry")!.ActiveInHierarchy);
-        StepUntil(() => Unavailable == 6 && !StoreRemote.Loading, "the shop's requests to fail");
+        StepUntil(() => Unavailable == 6 && !StoreRemote.InFlight, "the shop's requests to fail");
         Host.Step();
         Assert.Equal("The products could not be loaded", ShopText);
         Node retry = ShopList.FindChild("Empty")!.FindChild("Retry")!;

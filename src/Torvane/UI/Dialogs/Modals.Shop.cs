@@ -32,13 +32,13 @@ public static partial class Modals
         shopList = list;
         FillShop();
         StoreCatalogService.Changed += FillShop;
-        StoreRemote.LoadingChanged += FillShop;
+        StoreRemote.InFlightChanged += RefillIfEmpty;
         PurchaseService.BusyChanged += RefreshShopButtons;
         StoreRemote.ShopVisible = true;
         window.Closed += () =>
         {
             StoreCatalogService.Changed -= FillShop;
-            StoreRemote.LoadingChanged -= FillShop;
+            StoreRemote.InFlightChanged -= RefillIfEmpty;
             PurchaseService.BusyChanged -= RefreshShopButtons;
             StoreRemote.ShopVisible = false;
             if (shopList == list) shopList = null;
@@ -103,7 +103,7 @@ public static partial class Modals
     {
         list.SizeDelta = new Vector2(0, 420);
         Node empty = UiKit.PinTop(UiKit.Rect("Empty", list), 40, 380);
-        bool loading = StoreRemote.Loading;
+        bool loading = StoreRemote.InFlight;
         Text text = UiKit.Text(empty, "Text", loading ? TextShopLoading : TextShopEmpty, 46);
         text.Color = UiSkin.Muted;
         text.WordWrap = true;
@@ -111,6 +111,12 @@ public static partial class Modals
         Button retry = UiKit.Button(empty, "Retry", "Retry", UiSkin.Primary, StoreRemote.Retry, 50);
         UiKit.Place(retry.Node, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(360, 116));
         retry.Node.SetActive(!loading);
+    }
+
+    /// <summary>Loading... or the message with Retry, as a request for the catalog starts or ends.</summary>
+    static void RefillIfEmpty()
+    {
+        if (StoreCatalogService.Current?.iap is not { Count: > 0 }) FillShop();
     }
 
     static void RefreshShopButtons()
