@@ -3,20 +3,13 @@ using Torvane.Engine;
 namespace KelvraSDK.Sandbox;
 
 /// <summary>
-/// Runs posted work one item at a time, in order, on a thread of its own that exists only while there is work or
-/// was a moment ago. Delayed items join the queue when their time has come.
+/// Runs posted work one item at a time, in order, on a thread of its own that exists only while there is work.
+/// Delayed items join the queue when their time has come.
 /// </summary>
 internal sealed class SerialWorker(string name)
 {
-    /// <summary>
-    /// How long the thread waits for more work before it ends: the game reports a change every few seconds while it
-    /// is played, and a thread made for each of them cost the process native memory that it never gave back.
-    /// </summary>
-    internal const int LingerMs = 30_000;
-
     readonly Queue<Action> _queue = new();
     readonly HashSet<ITimer> _timers = new();
-    bool _alive;
     bool _running;
     int _busy;
 
@@ -34,12 +27,8 @@ internal sealed class SerialWorker(string name)
         lock (_queue)
         {
             _queue.Enqueue(work);
-            if (_alive)
-            {
-                Monitor.Pulse(_queue);
-                return;
-            }
-            _alive = true;
+            if (_running) return;
+            _running = true;
         }
         new Thread(Run) { IsBackground = true, Name = name }.Start();
     }
@@ -78,16 +67,13 @@ internal sealed class SerialWorker(string name)
             Action work;
             lock (_queue)
             {
-                _running = false;
-                while (_queue.Count == 0)
+                if (_queue.Count == 0)
                 {
-                    if (Monitor.Wait(_queue, LingerMs) || _queue.Count > 0) continue;
                     Volatile.Write(ref _busy, 0);
-                    _alive = false;
+                    _running = false;
                     return;
                 }
                 work = _queue.Dequeue();
-                _running = true;
             }
             try
             {
