@@ -17,7 +17,7 @@ public class DialogColdStartBenchmarks
     ColdGame _game = null!;
     HeadlessHost _host = null!;
 
-    [Params("Shop", "Tasks", "GiftCode")]
+    [Params("Shop", "Tasks", "GiftCode", "Settings")]
     public string Dialog { get; set; } = "";
 
     [GlobalSetup]
@@ -36,6 +36,7 @@ public class DialogColdStartBenchmarks
         {
             case "Shop": Modals.Shop(); break;
             case "Tasks": Modals.Tasks(); break;
+            case "Settings": Modals.Settings(); break;
             default: GiftCodePanel.Open(); break;
         }
         _host.Step();

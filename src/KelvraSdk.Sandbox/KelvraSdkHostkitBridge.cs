@@ -574,8 +574,8 @@ public sealed class KelvraSdkHostkitBridge
             Pause();
             try
             {
-                if (UploadSnapshot(config, provider, session))
-                    Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "SYNCED"));
+                string? state = UploadSnapshot(config, provider, session);
+                if (state != null) Emit(Events.CloudSyncStateChanged, JsonText.Object("state", state));
                 else KeepPending(session);
             }
             catch (Exception e)
@@ -603,13 +603,22 @@ public sealed class KelvraSdkHostkitBridge
     /// <summary>
     /// Builds the snapshot and uploads it, unless the session ended before the snapshot was taken: the record is
     /// built on the game's main thread, which is also where signing out happens, so a session still current after
-    /// the build proves the record is the session's own and not the fresh one that follows a log-out.
+    /// the build proves the record is the session's own and not the fresh one that follows a log-out. When another
+    /// device uploaded since this one last synced, the copies are compared as at a sign-in instead, so that neither
+    /// loses what it holds. The state the cloud copy ended in, or null when nothing went up.
     /// </summary>
-    bool UploadSnapshot(SandboxConfig config, NativeProxy provider, int session)
+    string? UploadSnapshot(SandboxConfig config, NativeProxy provider, int session)
     {
-        if (!StillInSession(session)) return false;
+        if (!StillInSession(session)) return null;
         string data = Text(provider, "buildSnapshot");
-        return StillInSession(session) && Upload(config, data);
+        if (!StillInSession(session)) return null;
+        StoredSnapshot? remote = CloudCopy(config);
+        if (!CloudMoved(remote, SyncedCopy(config)))
+        {
+            Uploaded outcome = UploadOver(config, session, data, remote);
+            if (outcome != Uploaded.Moved) return outcome == Uploaded.Yes ? "SYNCED" : null;
+        }
+        return Resolve(config, provider, session);
     }
 
     bool StillInSession(int session)
@@ -647,7 +656,7 @@ public sealed class KelvraSdkHostkitBridge
                 if (!_uploadPending) return true;
                 _uploadPending = false;
             }
-            done = Synced(session) ? UploadSnapshot(config, provider, session) : SyncCloud(config, session);
+            done = Synced(session) ? UploadSnapshot(config, provider, session) != null : SyncCloud(config, session);
         }
         catch (Exception e)
         {
@@ -681,33 +690,8 @@ public sealed class KelvraSdkHostkitBridge
             try
             {
                 if (config.CloudDownloadFails) throw new IOException("cloud download failed (injected fault)");
-                string local = Text(provider, "buildSnapshot");
-                StoredSnapshot? remote = SandboxStore.Server(s => s.cloud.GetValueOrDefault(config.UserId));
-                (StoredSnapshot? synced, long changedAt) = SandboxStore.Device(_dataDir, s => (
-                    s.synced.GetValueOrDefault(config.UserId),
-                    s.localChangedAtMs.GetValueOrDefault(config.UserId)));
-                string state = "SYNCED";
-                if (remote == null)
-                {
-                    if (Bool(provider, "hasPersistableData", local) && !UploadDecided(config, session, local)) return false;
-                }
-                else
-                {
-                    string incoming = Text(provider, "migrateSnapshot", remote.data);
-                    if (incoming == local) MarkSynced(config, local);
-                    else if (CloudWins(config, provider, local, incoming, remote, synced, changedAt))
-                    {
-                        if (!StillInSession(session)) return false;
-                        if (Bool(provider, "tryApplySnapshot", local, incoming))
-                        {
-                            MarkSynced(config, Text(provider, "buildSnapshot"));
-                            state = "APPLIED";
-                        }
-                        else state = "LOCAL_CHANGED";
-                    }
-                    else if (!UploadDecided(config, session, local)) return false;
-                }
-                Decided(session);
+                string? state = Resolve(config, provider, session);
+                if (state == null) return false;
                 Emit(Events.CloudSyncStateChanged, JsonText.Object("state", state));
                 return true;
             }
@@ -719,8 +703,65 @@ public sealed class KelvraSdkHostkitBridge
         }
     }
 
-    /// <summary>The local copy won: it is uploaded unless the session ended while the copies were compared.</summary>
-    bool UploadDecided(SandboxConfig config, int session, string local) => Decided(session) && Upload(config, local);
+    /// <summary>How often the copies are compared again when another device's upload lands in between.</summary>
+    const int ResolveAttempts = 4;
+
+    /// <summary>
+    /// Compares the local copy with the cloud's and makes them one: the kept copy is uploaded (the cloud copy after
+    /// the game has taken this device's grants and progress into it, unless that changed nothing), every upload
+    /// only over the cloud copy the decision was made on. "SYNCED" (the local copy is in the cloud), "APPLIED" (the
+    /// cloud copy is in the game), "LOCAL_CHANGED" (the game kept changing its record while the copies were
+    /// compared; its next change compares them again), or null when the session ended or the upload failed.
+    /// </summary>
+    string? Resolve(SandboxConfig config, NativeProxy provider, int session)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            bool last = attempt == ResolveAttempts;
+            string local = Text(provider, "buildSnapshot");
+            StoredSnapshot? remote = CloudCopy(config);
+            Uploaded outcome;
+            string state = "SYNCED";
+            if (remote == null)
+            {
+                if (!Bool(provider, "hasPersistableData", local)) return Decided(session) ? state : null;
+                outcome = UploadOver(config, session, local, null);
+            }
+            else
+            {
+                string incoming = Text(provider, "migrateSnapshot", remote.data);
+                if (incoming == local)
+                {
+                    if (!Decided(session)) return null;
+                    MarkSynced(config, local, remote);
+                    return state;
+                }
+                if (!CloudKept(config, provider, local, incoming, remote)) outcome = UploadOver(config, session, local, remote);
+                else
+                {
+                    if (!StillInSession(session)) return null;
+                    if (!Bool(provider, "tryApplySnapshot", local, incoming))
+                    {
+                        if (!last) continue;
+                        return Decided(session) ? "LOCAL_CHANGED" : null;
+                    }
+                    state = "APPLIED";
+                    // The game took this device's grants and progress into the copy it applied: what it holds now
+                    // goes up, unless it is the cloud copy as it was.
+                    string merged = Text(provider, "buildSnapshot");
+                    if (merged == incoming)
+                    {
+                        if (!Decided(session)) return null;
+                        MarkSynced(config, merged, remote);
+                        return state;
+                    }
+                    outcome = UploadOver(config, session, merged, remote);
+                }
+            }
+            if (outcome != Uploaded.Moved) return outcome == Uploaded.Yes ? state : null;
+            if (last) throw new IOException("the cloud copy changed " + ResolveAttempts + " times while it was compared");
+        }
+    }
 
     /// <summary>Records that the session's copies were compared; false when the session has ended meanwhile.</summary>
     bool Decided(int session)
@@ -733,9 +774,30 @@ public sealed class KelvraSdkHostkitBridge
         }
     }
 
-    bool CloudWins(SandboxConfig config, NativeProxy provider, string local, string incoming,
-        StoredSnapshot remote, StoredSnapshot? synced, long changedAt)
+    StoredSnapshot? CloudCopy(SandboxConfig config) => SandboxStore.Server(s => s.cloud.GetValueOrDefault(config.UserId));
+
+    StoredSnapshot? SyncedCopy(SandboxConfig config) => SandboxStore.Device(_dataDir, s => s.synced.GetValueOrDefault(config.UserId));
+
+    /// <summary>
+    /// The cloud copy holds what this device has not seen: another device uploaded since this one last synced, or
+    /// this one never did (or signed out since).
+    /// </summary>
+    static bool CloudMoved(StoredSnapshot? remote, StoredSnapshot? synced) =>
+        remote != null && (synced == null || remote.atMs > synced.atMs);
+
+    /// <summary>
+    /// Whether the cloud copy is kept over the local one. A cloud copy another device uploaded since this one last
+    /// synced is kept whatever the rule, and the game takes this device's grants and progress into it: uploading the
+    /// local copy over it would lose what the other device was given. Only a cloud copy without any progress gives
+    /// way to a local copy with some. Otherwise the configured rule decides.
+    /// </summary>
+    bool CloudKept(SandboxConfig config, NativeProxy provider, string local, string incoming, StoredSnapshot remote)
     {
+        (StoredSnapshot? synced, long changedAt) = SandboxStore.Device(_dataDir, s => (
+            s.synced.GetValueOrDefault(config.UserId),
+            s.localChangedAtMs.GetValueOrDefault(config.UserId)));
+        if (CloudMoved(remote, synced))
+            return Bool(provider, "hasPersistableData", incoming) || !Bool(provider, "hasPersistableData", local);
         switch (config.CloudWinner)
         {
             case "cloud":
@@ -759,21 +821,42 @@ public sealed class KelvraSdkHostkitBridge
         return remote.atMs >= localAt;
     }
 
-    bool Upload(SandboxConfig config, string data)
+    enum Uploaded { Yes, Failed, Moved }
+
+    /// <summary>
+    /// Uploads <paramref name="data"/> in place of <paramref name="expected"/> (none: no cloud copy yet), and only
+    /// then: another device's upload that landed since the copies were compared is never overwritten (Moved).
+    /// </summary>
+    Uploaded UploadOver(SandboxConfig config, int session, string data, StoredSnapshot? expected)
     {
+        if (!Decided(session)) return Uploaded.Failed;
         if (config.CloudUploadFails)
         {
             Emit(Events.CloudSyncStateChanged, JsonText.Object("state", "UPLOAD_FAILED"));
-            return false;
+            return Uploaded.Failed;
         }
         long now = Clock.UtcNowMs;
-        SandboxStore.UpdateServer(s => s.cloud[config.UserId] = new StoredSnapshot { data = data, atMs = now });
+        bool landed = SandboxStore.UpdateServer(s =>
+        {
+            StoredSnapshot? current = s.cloud.GetValueOrDefault(config.UserId);
+            bool same = current == null ? expected == null : expected != null && current.atMs == expected.atMs && current.data == expected.data;
+            if (!same) return false;
+            // Later than the copy it replaces even when the clock stands still, so that every device sees it moved.
+            s.cloud[config.UserId] = new StoredSnapshot { data = data, atMs = Math.Max(now, (current?.atMs ?? 0) + 1) };
+            now = s.cloud[config.UserId].atMs;
+            return true;
+        });
+        if (!landed) return Uploaded.Moved;
         SandboxStore.UpdateDevice(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = now });
-        return true;
+        return Uploaded.Yes;
     }
 
-    void MarkSynced(SandboxConfig config, string data) =>
-        SandboxStore.UpdateDevice(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = Clock.UtcNowMs });
+    /// <summary>
+    /// The local copy <paramref name="data"/> now agrees with the cloud copy <paramref name="remote"/>; the sync is
+    /// dated by that copy, so that any upload of another device after it counts as new.
+    /// </summary>
+    void MarkSynced(SandboxConfig config, string data, StoredSnapshot remote) =>
+        SandboxStore.UpdateDevice(_dataDir, s => s.synced[config.UserId] = new StoredSnapshot { data = data, atMs = remote.atMs });
 
     void CloudError(Exception e)
     {

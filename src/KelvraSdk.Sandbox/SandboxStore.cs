@@ -262,12 +262,16 @@ internal static class SandboxStore
 
     static int _warmed;
 
+    /// <summary>The largest state file read: cloud copies of records of at most 16 MB each.</summary>
+    const long MaxFileBytes = 64L * 1024 * 1024;
+
     static T Load<T>(string path, JsonTypeInfo<T> info) where T : new()
     {
-        if (!File.Exists(path)) return new T();
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllText(path), info) ?? new T();
+            // A named pipe or a device in the file's place is refused, never waited on or read without end.
+            string? text = RegularFile.ReadAllText(path, MaxFileBytes);
+            return text == null ? new T() : JsonSerializer.Deserialize(text, info) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -295,7 +299,7 @@ internal static class SandboxStore
         string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(state, info));
+            RegularFile.WriteNew(tmp, JsonSerializer.SerializeToUtf8Bytes(state, info));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

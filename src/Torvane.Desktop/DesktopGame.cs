@@ -32,6 +32,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     bool _owed;
     bool _wasHidden;
     readonly PerfRecorder? _perf;
+    MemoryReport? _memory;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
     int _lastWheel;
@@ -91,8 +92,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         if (options.PerfFile != null) _perf = new PerfRecorder();
     }
 
-    /// <summary>0 when the run went well (or had no scenario), 1 when its scenario failed.</summary>
-    public int ExitCode => _runner?.ExitCode ?? 0;
+    /// <summary>0 when the run went well (or had no scenario), 1 when its scenario failed or the game failed.</summary>
+    public int ExitCode => Failure != null ? 1 : _runner?.ExitCode ?? 0;
 
     /// <summary>Set when the game failed to start or crashed.</summary>
     public Exception? Failure { get; private set; }
@@ -101,6 +102,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     {
         using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
+        if (_perf != null) _memory = new MemoryReport(_renderer.Owned);
         using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
@@ -372,6 +374,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _owed = false;
         base.Draw(gameTime);
         FramesDrawn++;
+        _memory?.Tick();
         _perf?.EndFrame(drawn: true, redrawn: FrameDamage.Share(_redraw, b.BackBufferWidth, b.BackBufferHeight));
         if (!_drawn)
         {

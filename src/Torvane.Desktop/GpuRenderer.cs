@@ -283,6 +283,16 @@ internal sealed class GpuRenderer : IDisposable
         }
     }
 
+    /// <summary>How many textures are on the GPU and their bytes, smaller levels included.</summary>
+    public (int Count, long Bytes) Owned()
+    {
+        long bytes = 0;
+        foreach (Texture2D t in _owned)
+            for (int l = 0, w = t.Width, h = t.Height; l < t.LevelCount; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                bytes += (long)w * h * 4;
+        return (_owned.Count, bytes);
+    }
+
     public void Dispose()
     {
         foreach (Texture2D t in _owned) t.Dispose();

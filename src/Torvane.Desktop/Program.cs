@@ -33,7 +33,12 @@ public static class Program
             Console.Error.WriteLine(dataError);
             return 2;
         }
-        if (!options.TryApplyAssetsDir(out string assetsError))
+        if (!options.TryPrepareSandboxServer(out string serverError))
+        {
+            Console.Error.WriteLine(serverError);
+            return 2;
+        }
+        if (!options.TryApplyAssetsDir(Torvane.TorvaneEntry.RequiredAssets, out string assetsError))
         {
             Console.Error.WriteLine(assetsError);
             return 2;
@@ -52,20 +57,41 @@ public static class Program
         try
         {
             if (options.Headless) return HeadlessRun.Run(options, entry);
-            ScenarioRunner? runner = options.ScenarioFile != null ? ScenarioRunner.Load(options.ScenarioFile) : null;
+            ScenarioRunner? runner;
+            try
+            {
+                runner = options.ScenarioFile != null ? ScenarioRunner.Load(options.ScenarioFile) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            return RunWindow(options, entry, runner);
+        }
+        finally
+        {
+            Log.SetFile(null);
+        }
+    }
+
+    /// <summary>
+    /// The game in a window: 0 when it was closed and its scenario (if any) held, 1 when the scenario failed or the
+    /// game crashed, in its loop or around it; a crash's cause is logged (the log file and stderr).
+    /// </summary>
+    public static int RunWindow(HostOptions options, IGameEntry entry, ScenarioRunner? runner)
+    {
+        try
+        {
             using var game = new DesktopGame(options, entry, runner);
             game.Run();
             if (runner is { Failed: true }) Console.Error.WriteLine("scenario failed at " + runner.Failure);
             return game.ExitCode;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Error("[Host] the game failed: " + e);
             return 1;
-        }
-        finally
-        {
-            Log.SetFile(null);
         }
     }
 }

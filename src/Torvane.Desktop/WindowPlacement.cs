@@ -13,16 +13,20 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     const int MinSize = 64, MaxSize = 16384;
 
+    /// <summary>The largest file read as a placement: it is a few dozen bytes.</summary>
+    const int MaxFileBytes = 64 * 1024;
+
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 
     /// <summary>The remembered placement, or null when there is none or it is unusable.</summary>
     public static WindowPlacement? Load(string dataDir)
     {
         string path = PathIn(dataDir);
-        if (!File.Exists(path)) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            string? text = RegularFile.ReadAllText(path, MaxFileBytes);
+            if (text == null) return null;
+            using JsonDocument doc = JsonDocument.Parse(text);
             JsonElement r = doc.RootElement;
             // A file from before full screen was remembered has no "fullScreen": it was windowed.
             bool full = r.TryGetProperty("fullScreen", out JsonElement f) && f.GetBoolean();
@@ -44,7 +48,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         try
         {
             Directory.CreateDirectory(dataDir);
-            File.WriteAllText(path, JsonSerializer.Serialize(new { x = X, y = Y, width = Width, height = Height, fullScreen = FullScreen }));
+            // Written beside its place and moved there: whatever stood at the path is replaced, never written through.
+            string temp = path + ".tmp";
+            RegularFile.WriteNew(temp, JsonSerializer.SerializeToUtf8Bytes(new { x = X, y = Y, width = Width, height = Height, fullScreen = FullScreen }));
+            File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

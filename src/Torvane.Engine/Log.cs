@@ -96,7 +96,8 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
-            _file = new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            // A named pipe in the file's place would wait for a reader before the first line.
+            _file = new StreamWriter(RegularFile.OpenAppend(_path!))
             {
                 AutoFlush = true,
             };

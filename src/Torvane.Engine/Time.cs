@@ -59,8 +59,20 @@ public static class Screen
     public static int Width => _width;
     public static int Height => _height;
 
-    /// <summary>The part of the window not covered by notches or bars; the whole window unless the host sets one.</summary>
-    public static Rect SafeArea => _safeArea ?? new Rect(0, 0, _width, _height);
+    /// <summary>
+    /// The part of the window not covered by notches or bars; the whole window unless the host sets one. A set area
+    /// is kept to the window (the window may shrink under it); one wholly outside it stands for none.
+    /// </summary>
+    public static Rect SafeArea
+    {
+        get
+        {
+            if (_safeArea is not { } a) return new Rect(0, 0, _width, _height);
+            float x0 = Math.Clamp(a.X, 0, _width), y0 = Math.Clamp(a.Y, 0, _height);
+            float x1 = Math.Clamp(a.XMax, 0, _width), y1 = Math.Clamp(a.YMax, 0, _height);
+            return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : new Rect(0, 0, _width, _height);
+        }
+    }
 
     /// <summary>Colour the window is cleared to before the canvases draw.</summary>
     public static Color ClearColor { get; set; } = Color.Black;

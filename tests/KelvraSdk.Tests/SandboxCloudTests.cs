@@ -1,4 +1,6 @@
+using System.Text.Json;
 using KelvraSDK;
+using KelvraSDK.Sandbox;
 using Torvane.Engine;
 
 namespace KelvraSdk.Tests;
@@ -127,6 +129,91 @@ public sealed class SandboxCloudTests : SandboxTest
 
         Assert.Equal(MemoryProvider.Snapshot(7), Provider.State);
         Assert.Equal("APPLIED", CloudStates.Last());
+    }
+
+    /// <summary>A copy holding grants by name, with progress.</summary>
+    static string Grants(params string[] keys) => "{\"progress\":1,\"grants\":\"" + string.Join(" ", keys.Order(StringComparer.Ordinal)) + "\"}";
+
+    static IEnumerable<string> GrantsIn(string copy) =>
+        JsonDocument.Parse(copy).RootElement.GetProperty("grants").GetString()!.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>A device whose game keeps a downloaded copy and takes its own grants into it, as the game's merge does.</summary>
+    static MemoryProvider Device(params string[] keys) => new(1)
+    {
+        State = Grants(keys),
+        Merge = (incoming, local) => Grants(GrantsIn(incoming).Union(GrantsIn(local)).ToArray()),
+    };
+
+    /// <summary>Another device of the account uploads its copy to the shared server.</summary>
+    static void UploadedElsewhere(string copy) =>
+        SandboxStore.UpdateServer(s => s.cloud["ann"] = new StoredSnapshot { data = copy, atMs = Clock.UtcNowMs + 1 });
+
+    [Fact]
+    public void An_upload_over_a_copy_another_device_uploaded_since_takes_that_copy_in_and_uploads_both()
+    {
+        Start(Config(), Device("a1"));
+        Assert.Equal(Grants("a1"), SandboxServerCopy());
+
+        UploadedElsewhere(Grants("a1", "b1"));
+        Provider.State = Grants("a1", "a2");
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+
+        Assert.Equal(Grants("a1", "a2", "b1"), SandboxServerCopy());
+        Assert.Equal(Grants("a1", "a2", "b1"), Provider.State);
+        Assert.Equal("APPLIED", CloudStates.Last());
+
+        // Agreed now: the next change goes up as usual, without another comparison.
+        Provider.State = Grants("a1", "a2", "a3", "b1");
+        Provider.Calls.Clear();
+        KelvraSdkHostkit.SaveCloudNow("purchase");
+        Settle();
+        Assert.Equal(Grants("a1", "a2", "a3", "b1"), SandboxServerCopy());
+        Assert.Equal(["build"], Provider.Calls.Select(c => c.Call));
+    }
+
+    [Theory]
+    [InlineData("progress")]
+    [InlineData("newer")]
+    [InlineData("local")]
+    public void At_sign_in_a_copy_another_device_uploaded_since_is_kept_whatever_the_rule_and_takes_this_one_in(string winner)
+    {
+        var time = new ManualTime(1000);
+        Clock.Provider = time;
+        string config = Config("{ \"cloud\": { \"winner\": \"" + winner + "\", \"uploadDelayMs\": 600000 } }");
+        Start(config, Device("a1"));
+
+        time.Ms = 2000;
+        UploadedElsewhere(Grants("a1", "b1"));
+        // This device bought again later; the game closed before the change went up.
+        time.Ms = 3000;
+        Provider.State = Grants("a1", "a2");
+        KelvraSdkHostkit.MarkCloudDirty("purchase");
+        time.Ms = 4000;
+        ColdStart(config);
+
+        Assert.Equal(Grants("a1", "a2", "b1"), Provider.State);
+        Assert.Equal(Grants("a1", "a2", "b1"), SandboxServerCopy());
+        Assert.Equal("APPLIED", CloudStates.Last());
+    }
+
+    [Fact]
+    public void An_upload_of_another_device_landing_while_the_copies_are_compared_is_compared_again_not_overwritten()
+    {
+        Start(Config(), Device("a1"));
+        Provider.State = Grants("a1", "a2");
+        bool landed = false;
+        Provider.DuringMigrate = () =>
+        {
+            if (landed) return;
+            landed = true;
+            UploadedElsewhere(Grants("a1", "b1"));
+        };
+        ColdStart(Config());
+
+        Assert.True(landed);
+        Assert.Equal(Grants("a1", "a2", "b1"), SandboxServerCopy());
+        Assert.Equal(Grants("a1", "a2", "b1"), Provider.State);
     }
 
     [Fact]

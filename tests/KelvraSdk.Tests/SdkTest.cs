@@ -120,6 +120,12 @@ public sealed class MemoryProvider(int progress = 0) : KelvraSdkSnapshotProvider
     public Func<string>? BuildOverride;
     public Exception? Fail;
 
+    /// <summary>What applying a downloaded copy makes of the state (the copy itself when null), as a game's merge.</summary>
+    public Func<string, string, string>? Merge;
+
+    /// <summary>Runs inside each migration: what happens on the server while the copies are compared.</summary>
+    public Action? DuringMigrate;
+
     public static string Snapshot(int progress) => "{\"progress\":" + progress + "}";
 
     void Note(string call)
@@ -137,12 +143,13 @@ public sealed class MemoryProvider(int progress = 0) : KelvraSdkSnapshotProvider
     public override void ApplySnapshot(string dataJson)
     {
         Note("apply");
-        State = dataJson;
+        State = Merge != null ? Merge(dataJson, State) : dataJson;
     }
 
     public override string MigrateSnapshot(string dataJson)
     {
         Note("migrate");
+        DuringMigrate?.Invoke();
         return dataJson == "{}" ? Snapshot(0) : dataJson;
     }
 

@@ -189,8 +189,10 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
         // stretch is heard with that much room at either end.
         Assert.True(mix.Peak(quietFrom + 0.3, At(next) - 0.3) < 1e-4, "the music goes on after its switch");
 
-        // A click in that silence: short, loud and around its 620 to 520 Hz sweep.
-        Note click = Mark("play", n => n.Name == "click" && n.Time > musicOff.Time + 0.5);
+        // A click in that silence: short, loud and around its 620 to 520 Hz sweep. (A Play button's click has the
+        // next screen's sound right after it: the first click with none after it.)
+        Note click = Mark("play", n => n.Name == "click" && n.Time > musicOff.Time + 0.5
+            && !notes.Any(o => o.Kind == "play" && o.Time > n.Time && o.Time < n.Time + 0.4));
         double clickAt = mix.Onset(At(click), 0.05);
         double clickDb = mix.Db(clickAt, clickAt + 0.05), clickHz = mix.DominantFrequency(clickAt + 0.003, 0.05);
         Assert.True(clickDb > -30, "the click is not heard: " + clickDb.ToString("F1", CultureInfo.InvariantCulture) + " dB");

@@ -16,9 +16,10 @@ public static class Program
         if (args.Length == 2 && args[0] is AudioTests.ChildVerb or AudioTests.VolumeVerb) return AudioTests.RunChild(args[1], args[0]);
         if (args.Length == 2 && args[0] == FramePacingTests.ChildVerb) return FramePacingTests.RunChild(args[1]);
         if (args.Length == 2 && args[0] == WindowPlacementTests.ChildVerb) return WindowPlacementTests.RunChild(args[1]);
+        if (args.Length == 2 && args[0] == CrashExitTests.ChildVerb) return CrashExitTests.RunChild(args[1]);
         Console.Error.WriteLine("usage: Torvane.Desktop.Tests " + GalleryTests.ChildVerb + "|" + DialogWindowTests.ChildVerb + "|"
             + HomeWindowTests.ChildVerb + "|" + SandboxServerTests.ChildVerb + "|" + AudioTests.ChildVerb + "|" + AudioTests.VolumeVerb + "|"
-            + FramePacingTests.ChildVerb + "|" + WindowPlacementTests.ChildVerb + " DIR");
+            + FramePacingTests.ChildVerb + "|" + WindowPlacementTests.ChildVerb + "|" + CrashExitTests.ChildVerb + " DIR");
         return 2;
     }
 }

@@ -26,6 +26,10 @@ public sealed class ScenarioTests : IDisposable
             var label = new Node("Label", canvas.Node) { AnchoredPosition = new Vector2(0, 600), SizeDelta = new Vector2(600, 100) };
             var text = label.AddComponent<Text>();
             text.Value = "idle";
+            // Two siblings of one name, as pooled toasts are.
+            for (int i = 0; i < 2; i++)
+                new Node("Twin", canvas.Node) { AnchoredPosition = new Vector2(0, -600 - 120 * i), SizeDelta = new Vector2(600, 100) }
+                    .AddComponent<Text>().Value = i == 0 ? "first" : "second";
             var open = new Node("Open Window", canvas.Node) { SizeDelta = new Vector2(300, 120) };
             open.AddComponent<Image>().Color = new Color(0.2f, 0.8f, 0.5f);
             open.AddComponent<Button>().Clicked += () =>
@@ -77,6 +81,31 @@ public sealed class ScenarioTests : IDisposable
         Assert.Equal(1, Run("wait-for Canvas/Window 0.3\nexpect Canvas/Label idle", out errors));
         Assert.InRange(Environment.TickCount64 - start, 250, 5000);
         Assert.Contains("line 1: wait-for Canvas/Window: not shown in time", errors);
+    }
+
+    [Fact]
+    public void Wait_for_text_holds_once_any_node_at_the_path_shows_the_text_and_fails_on_the_wall_clock()
+    {
+        int code = Run("""
+            wait-for-text Canvas/Twin second
+            click "Canvas/Open Window"
+            wait-for-text [App]/Canvas/Label opened
+            """, out string errors);
+        Assert.True(code == 0, errors);
+
+        double before = ScenarioRunner.WaitForTextSeconds;
+        ScenarioRunner.WaitForTextSeconds = 0.3;
+        try
+        {
+            long start = Environment.TickCount64;
+            Assert.Equal(1, Run("frames 1\nwait-for-text Canvas/Label opened", out errors));
+            Assert.InRange(Environment.TickCount64 - start, 250, 5000);
+            Assert.Contains("line 2: wait-for-text Canvas/Label opened: found \"idle\" at the end of the wait", errors);
+        }
+        finally
+        {
+            ScenarioRunner.WaitForTextSeconds = before;
+        }
     }
 
     [Fact]

@@ -33,6 +33,9 @@ public sealed class HostOptions
     public string? ReplayFile { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>The longest side a window may have, in pixels.</summary>
+    public const int MaxWindowSide = 16384;
+
     public const string Usage = """
         Usage: Torvane.Desktop [options]
           --data-dir DIR        where saves, caches and the log live (default: the user's data folder + Torvane)
@@ -81,7 +84,7 @@ public sealed class HostOptions
                     string? v = Value();
                     string[] p = v?.Split('x', 'X') ?? [];
                     if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > MaxWindowSide || h > MaxWindowSide)
                     {
                         error = "--window needs WxH, for example 540x960";
                         return false;
@@ -96,10 +99,12 @@ public sealed class HostOptions
                 {
                     string[] p = Value()?.Split(',') ?? [];
                     var n = new float[4];
-                    if (p.Length != 4 || p.Where((s, k) => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k]) || n[k] < 0).Any()
+                    // Only what a window can hold: NaN, infinities and huge numbers would leave no layout to draw.
+                    if (p.Length != 4 || p.Where((s, k) => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k])
+                            || !float.IsFinite(n[k]) || n[k] < 0 || n[k] > MaxWindowSide).Any()
                         || n[2] <= 0 || n[3] <= 0)
                     {
-                        error = "--safe-area needs X,Y,W,H in pixels";
+                        error = "--safe-area needs X,Y,W,H in pixels, each from 0 to " + MaxWindowSide.ToString(CultureInfo.InvariantCulture);
                         return false;
                     }
                     options.SafeArea = new Rect(n[0], n[1], n[2], n[3]);
@@ -181,7 +186,10 @@ public sealed class HostOptions
     }
 
     /// <summary>Points the application at <see cref="AssetsDir"/> when one was given; false with a one-line reason when it is no folder.</summary>
-    public bool TryApplyAssetsDir(out string error)
+    public bool TryApplyAssetsDir(out string error) => TryApplyAssetsDir([], out error);
+
+    /// <summary>As <see cref="TryApplyAssetsDir(out string)"/>; also false when the folder lacks one of <paramref name="required"/> (relative paths).</summary>
+    public bool TryApplyAssetsDir(IReadOnlyList<string> required, out string error)
     {
         error = "";
         if (AssetsDir == null) return true;
@@ -192,6 +200,14 @@ public sealed class HostOptions
             if (!Directory.Exists(full))
             {
                 error = "cannot use the assets folder " + full + ": there is no such folder";
+                return false;
+            }
+            // And a folder without the packaged files as a start that tries to read its configuration for ever.
+            string[] missing = required.Where(f => !(new FileInfo(Path.Combine(full, f)) is { Exists: true, Length: > 0 })).ToArray();
+            if (missing.Length > 0)
+            {
+                error = "cannot use the assets folder " + full + ": it lacks " + string.Join(", ", missing)
+                    + " (a copy of the packaged Assets folder holds them)";
                 return false;
             }
             Application.AssetsPath = full;
@@ -205,20 +221,32 @@ public sealed class HostOptions
     }
 
     /// <summary>Makes the folder <paramref name="dir"/>; null when it is there, else one line saying what is in the way.</summary>
-    public static string? PrepareDataDir(string dir)
+    public static string? PrepareDataDir(string dir) => PrepareFolder(dir, "the data folder");
+
+    /// <summary>
+    /// Makes the sandbox server's folder when one was given (<see cref="SandboxServerDir"/>); false with a one-line
+    /// reason when a file (/dev/null, say) stands in its way.
+    /// </summary>
+    public bool TryPrepareSandboxServer(out string error)
+    {
+        error = SandboxServerDir == null ? "" : PrepareFolder(SandboxServerDir, "the sandbox server folder") ?? "";
+        return error.Length == 0;
+    }
+
+    static string? PrepareFolder(string dir, string what)
     {
         try
         {
             string full = Path.GetFullPath(dir);
             // The system's own message for a file in the way names neither the file nor the folder wanted.
             for (string? p = full; p != null && !Directory.Exists(p); p = Path.GetDirectoryName(p))
-                if (File.Exists(p)) return "cannot use the data folder " + full + ": " + p + " is a file, not a folder";
+                if (File.Exists(p)) return "cannot use " + what + " " + full + ": " + p + " is a file, not a folder";
             Directory.CreateDirectory(full);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return "cannot use the data folder " + dir + ": " + OneLine(e.Message);
+            return "cannot use " + what + " " + dir + ": " + OneLine(e.Message);
         }
     }
 

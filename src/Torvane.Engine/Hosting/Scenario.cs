@@ -22,7 +22,7 @@ public interface IScenarioHost
 
 /// <summary>
 /// Runs a scenario: a text file of commands, one a line (blank lines and lines starting with '#' are skipped):
-/// wait SECONDS, wait-for PATH [SECONDS], frames N, click PATH, press X Y, move X Y, release X Y, key NAME, pad BUTTON, type TEXT, drop FILE,
+/// wait SECONDS, wait-for PATH [SECONDS], wait-for-text PATH TEXT, frames N, click PATH, press X Y, move X Y, release X Y, key NAME, pad BUTTON, type TEXT, drop FILE,
 /// expect PATH TEXT, expect-exists PATH, expect-missing PATH, expect-clipboard TEXT, dump FILE, screenshot FILE, window-shot FILE, quit. PATHs with spaces are written in
 /// double quotes; TEXT may use \n for a line break. Input commands take effect in the next frame, which the
 /// runner waits for. The run fails at the first command that does not hold.
@@ -34,6 +34,7 @@ public sealed class ScenarioRunner
     int _waitFrames;
     double _waitUntil = double.NegativeInfinity;
     string? _waitFor;
+    string? _waitForText;
     int _waitForLine;
     long _waitForDeadline;
 
@@ -69,13 +70,18 @@ public sealed class ScenarioRunner
         if (_waitFor != null)
         {
             Node? shown = UiPath.Find(_waitFor);
-            if (shown == null || !shown.ActiveInHierarchy)
+            bool held = _waitForText == null
+                ? shown is { ActiveInHierarchy: true }
+                : UiPath.FindAll(_waitFor).Any(n => n.ActiveInHierarchy && TextAt(n) == _waitForText);
+            if (!held)
             {
                 if (Environment.TickCount64 < _waitForDeadline) return;
-                Fail(_waitForLine, "wait-for " + _waitFor, "not shown in time");
+                Fail(_waitForLine, _waitForText == null ? "wait-for " + _waitFor : "wait-for-text " + _waitFor + " " + Escape(_waitForText),
+                    _waitForText == null ? "not shown in time" : "found \"" + Escape(TextAt(shown) ?? "") + "\" at the end of the wait");
                 return;
             }
             _waitFor = null;
+            _waitForText = null;
         }
         while (!Finished && _next < _lines.Length)
         {
@@ -141,6 +147,16 @@ public sealed class ScenarioRunner
                 _waitForDeadline = Environment.TickCount64 + (long)(seconds * 1000);
                 return true;
             }
+            case "wait-for-text":
+            {
+                // As wait-for, until a node at the path shows TEXT (siblings may share the name, as pooled toasts
+                // do): what the SDK's threads bring, a purchase's message or its coins.
+                _waitFor = Path(rest, out string after);
+                _waitForText = Unescape(Unquote(after));
+                _waitForLine = _next;
+                _waitForDeadline = Environment.TickCount64 + (long)(WaitForTextSeconds * 1000);
+                return true;
+            }
             case "frames":
                 if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
                     throw new ScenarioException("expected a frame count");
@@ -189,9 +205,7 @@ public sealed class ScenarioRunner
             {
                 string path = Path(rest, out string after);
                 string expected = Unescape(Unquote(after));
-                Node node = Found(path);
-                string? actual = node.GetComponent<InputField>()?.Value ?? node.GetComponent<Text>()?.Value
-                    ?? node.GetComponentInChildren<Text>(true)?.Value;
+                string? actual = TextAt(Found(path));
                 if (actual == null) throw new ScenarioException("no text at " + path);
                 if (actual != expected) throw new ScenarioException("expected \"" + Escape(expected) + "\" but found \"" + Escape(actual) + "\"");
                 return false;
@@ -229,6 +243,13 @@ public sealed class ScenarioRunner
                 throw new ScenarioException("unknown command \"" + cmd + "\"");
         }
     }
+
+    /// <summary>Wall-clock seconds a wait-for-text waits before it fails (tests shorten it).</summary>
+    internal static double WaitForTextSeconds = 30;
+
+    /// <summary>The node's text: an input field's, its own, or the first text below it.</summary>
+    static string? TextAt(Node? node) => node?.GetComponent<InputField>()?.Value ?? node?.GetComponent<Text>()?.Value
+        ?? node?.GetComponentInChildren<Text>(true)?.Value;
 
     bool NextFrame()
     {

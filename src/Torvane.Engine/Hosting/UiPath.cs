@@ -32,6 +32,21 @@ public static class UiPath
         return found;
     }
 
+    /// <summary>Every node at the path, where siblings may share a name (pooled toasts, list rows).</summary>
+    public static IEnumerable<Node> FindAll(string path)
+    {
+        string[] names = path.Trim().Trim('/').Split('/');
+        if (names[0].Length == 0) return [];
+        IEnumerable<Node> starts = Canvas.Sorted().Where(c => !c.IsDestroyed && !c.Node.IsDestroyed).Select(c => c.Node)
+            .Concat(SceneManager.Roots().Where(r => !r.IsDestroyed))
+            .Where(n => n.Name == names[0]).Distinct();
+        return starts.SelectMany(n => Below(n, names, 1));
+    }
+
+    static IEnumerable<Node> Below(Node node, string[] names, int depth) => depth == names.Length
+        ? [node]
+        : node.Children.Where(c => !c.IsDestroyed && c.Name == names[depth]).SelectMany(c => Below(c, names, depth + 1));
+
     /// <summary>The path of a node from its canvas node (or from its root when it is not under a canvas).</summary>
     public static string Of(Node node)
     {

@@ -64,6 +64,7 @@ public static class Inventory
         string[] keys = d.grantedTransactions.ToArray();
         PendingPurchase[] purchases = d.pendingPurchases.ToArray();
         PendingRedeem[] redeems = d.pendingRedeems.ToArray();
+        UnsyncedGrant[] unsynced = d.unsyncedGrants.ToArray();
         foreach (var t in totals) SetCount(d, t.id, (int)t.total);
         alsoInSameSave?.Invoke(d);
         if (!SaveManager.Save(source))
@@ -72,6 +73,7 @@ public static class Inventory
             PutBack(d.grantedTransactions, keys);
             PutBack(d.pendingPurchases, purchases);
             PutBack(d.pendingRedeems, redeems);
+            PutBack(d.unsyncedGrants, unsynced);
             return false;
         }
         foreach (var t in totals) Changed?.Invoke(new ItemChange(t.id, t.old, (int)t.total, source));

@@ -8,8 +8,11 @@ public static class LevelProgress
     /// <summary>What one win earned.</summary>
     public readonly record struct Clear(int stars, int coins, bool firstClear, bool newBestStars, bool unlockedEndless);
 
-    /// <summary>The last campaign level there is: far beyond what a lifetime of play clears.</summary>
-    public const int MaxLevel = 1_000_000;
+    /// <summary>
+    /// The last campaign level there is. Past level 20 a level takes a hundred shots and more at par: a hundred
+    /// thousand of them is thousands of hours of play, and a record claiming more was not made by playing.
+    /// </summary>
+    public const int MaxLevel = 100_000;
 
     /// <summary>The most stars one win earns.</summary>
     public const int MaxStars = 3;

@@ -83,6 +83,12 @@ public sealed class SaveData
     public List<long> dailyTapScores = new();
     public List<int> blockCounts = new();
 
+    /// <summary>
+    /// Grants made on this device (or taken in from it) that the cloud copy may lack, oldest first, at most
+    /// <see cref="SaveManager.MaxUnsyncedGrants"/>: what another copy of the account takes in when the two meet.
+    /// </summary>
+    public List<UnsyncedGrant> unsyncedGrants = new();
+
     /// <summary>Whether this record holds anything worth keeping over another one (local against cloud).</summary>
     [JsonIgnore]
     public bool HasProgress =>
@@ -101,6 +107,13 @@ public sealed class PendingPurchase
     public string productId = "";
     public List<Reward> rewards = new();
     public long createdAtUnixMs;
+}
+
+/// <summary>One grant by its transaction key, with what it gave. Field order is the JSON key order.</summary>
+public sealed class UnsyncedGrant
+{
+    public string transactionKey = "";
+    public List<Reward> rewards = new();
 }
 
 /// <summary>A gift-code redemption received and not yet granted. Field order is the JSON key order.</summary>

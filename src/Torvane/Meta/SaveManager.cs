@@ -13,6 +13,12 @@ namespace Torvane.Meta;
 public static class SaveManager
 {
     public const int MaxTransactionKeys = 500;
+
+    /// <summary>
+    /// The most grants a record remembers for another copy to take in (<see cref="SaveData.unsyncedGrants"/>): each
+    /// is reported to the cloud at once, so only the few since the last sync are ever needed.
+    /// </summary>
+    public const int MaxUnsyncedGrants = 50;
     public const string FileName = "torvane_save.json";
 
     /// <summary>The largest file read as a record: a record is a few kilobytes.</summary>
@@ -39,6 +45,15 @@ public static class SaveManager
     /// <summary>Raised on the main thread by the first successful save after writes failed, after its Saved.</summary>
     public static event Action? WritingResumed;
 
+    /// <summary>Why the last write failed, as far as the system says; None while writes work.</summary>
+    public static WriteRefusal Refusal
+    {
+        get
+        {
+            lock (FailureGate) return owed ? refusal : WriteRefusal.None;
+        }
+    }
+
     /// <summary>Seconds of real time between two attempts to store a record whose last write failed.</summary>
     public const float RetrySeconds = 5;
 
@@ -56,8 +71,9 @@ public static class SaveManager
     public static string BackupPath => MainPath + ".bak";
 
     /// <summary>
-    /// Reads the record at start-up: the main file, else the backup, else a fresh record. A file that gave no whole
-    /// record is kept for recovery by hand under a name with the time ("*.yyyyMMdd-HHmmss.unreadable").
+    /// Reads the record at start-up: the main file, else the backup, else what can be read of either when neither
+    /// is valid JSON (the one giving more members), else a fresh record. A file that gave no whole record is kept
+    /// for recovery by hand under a name with the time ("*.yyyyMMdd-HHmmss.unreadable").
     /// </summary>
     public static void Load()
     {
@@ -70,9 +86,15 @@ public static class SaveManager
             d = fromBackup.Record;
             if (d != null && fromMain.Present) Log.Warning("[Save] main file unusable, loaded the backup");
         }
+        d ??= Salvage(main, fromMain.Unparsed, backup, fromBackup.Unparsed);
         if (Directory.Exists(main)) Log.Warning("[Save] saving fails while " + main + " is a folder");
         if (Directory.Exists(backup)) Log.Warning("[Save] saves keep no backup while " + backup + " is a folder");
-        KeepUnreadable(main, fromMain.Keep);
+        // The first save would turn what is in the main file's place into the backup, over the only good copy: it
+        // is moved aside instead (or, holding nothing, removed), so that the backup stays until a whole newer
+        // record is on disk.
+        bool loadedElsewhere = fromMain.Record == null && d != null && fromMain.Present && !Directory.Exists(main);
+        if (loadedElsewhere && fromMain.Keep == Keeping.Nothing) RemoveEmpty(main);
+        else KeepUnreadable(main, loadedElsewhere ? Keeping.SetAside : fromMain.Keep);
         KeepUnreadable(backup, fromBackup.Keep);
         d ??= new SaveData();
         Normalize(d);
@@ -161,6 +183,7 @@ public static class SaveManager
         {
             owed = true;
             owedReason = reason;
+            refusal = Classify(e);
             fresh = failureCause != cause;
             failureCause = cause;
         }
@@ -220,6 +243,7 @@ public static class SaveManager
 
     static readonly object FailureGate = new();
     static bool owed;
+    static WriteRefusal refusal;
     static string owedReason = "";
     static string? failureCause;
     static double retryAt = double.NaN;
@@ -326,11 +350,15 @@ public static class SaveManager
         d.grantedTransactions ??= new();
         d.pendingPurchases ??= new();
         d.pendingRedeems ??= new();
+        d.unsyncedGrants ??= new();
         // A null entry can only come from a damaged file and would break every reader of these lists.
         d.grantedTransactions.RemoveAll(k => k == null);
         d.pendingPurchases.RemoveAll(p => p == null);
         d.pendingRedeems.RemoveAll(r => r == null);
+        d.unsyncedGrants.RemoveAll(g => g == null || string.IsNullOrEmpty(g.transactionKey));
         foreach (PendingPurchase p in d.pendingPurchases) p.rewards ??= new();
+        foreach (UnsyncedGrant g in d.unsyncedGrants) g.rewards ??= new();
+        TrimFront(d.unsyncedGrants, MaxUnsyncedGrants);
 
         if (d.dailyProgress is not { Length: 3 }) d.dailyProgress = new int[3];
         if (d.dailyClaimed is not { Length: 3 }) d.dailyClaimed = new bool[3];
@@ -355,8 +383,9 @@ public static class SaveManager
             d.dailyProgress[t] = Math.Clamp(d.dailyProgress[t], 0, DailyTasks.Defs[t].target);
 
         d.levelStars ??= new();
-        if (d.levelStars.Count > LevelProgress.MaxLevel)
-            d.levelStars.RemoveRange(LevelProgress.MaxLevel, d.levelStars.Count - LevelProgress.MaxLevel);
+        // Stars belong to cleared levels, the ones below the level reached (the last level stays reached once cleared).
+        int starred = d.levelReached >= LevelProgress.MaxLevel ? LevelProgress.MaxLevel : d.levelReached - 1;
+        if (d.levelStars.Count > starred) d.levelStars.RemoveRange(starred, d.levelStars.Count - starred);
         for (int i = 0; i < d.levelStars.Count; i++) d.levelStars[i] = Math.Clamp(d.levelStars[i], 0, LevelProgress.MaxStars);
 
         if (d.levelRun?.exps == null || d.levelRun.level <= 0) d.hasLevelRun = false;
@@ -379,11 +408,50 @@ public static class SaveManager
         Data.grantedTransactions.Add(key);
     }
 
+    /// <summary>
+    /// As <see cref="MarkTransactionGranted(string)"/>, and remembers what the grant gave until the cloud copy holds
+    /// it, so that a copy of another device that is kept over this one takes it in.
+    /// </summary>
+    public static void MarkTransactionGranted(string? key, IEnumerable<Reward> rewards)
+    {
+        if (string.IsNullOrEmpty(key) || Data == null || IsTransactionGranted(key)) return;
+        Data.grantedTransactions.Add(key);
+        Data.unsyncedGrants.Add(new UnsyncedGrant { transactionKey = key, rewards = rewards.ToList() });
+        TrimFront(Data.unsyncedGrants, MaxUnsyncedGrants);
+    }
+
+    static void TrimFront<T>(List<T> list, int max)
+    {
+        if (list.Count > max) list.RemoveRange(0, list.Count - max);
+    }
+
     /// <summary>How a file that gave no whole record is kept for recovery by hand.</summary>
     enum Keeping { Nothing, Copy, SetAside }
 
-    /// <summary>What reading one file gave: a record (perhaps repaired), whether anything was there, how to keep it.</summary>
-    readonly record struct Reading(SaveData? Record, bool Present, Keeping Keep);
+    /// <summary>
+    /// What reading one file gave: a record (perhaps repaired), whether anything was there, how to keep it, and its
+    /// text when that was no valid JSON.
+    /// </summary>
+    readonly record struct Reading(SaveData? Record, bool Present, Keeping Keep, string? Unparsed = null);
+
+    /// <summary>
+    /// Neither file gave a record: what can be read of their texts (members before the damage, members after it that
+    /// read alone), from the one that gives more, the main file on a tie. A fresh record only when nothing reads.
+    /// </summary>
+    static SaveData? Salvage(string main, string? mainText, string backup, string? backupText)
+    {
+        (SaveData? Record, IReadOnlyList<SaveReader.Damage> Damage, int Members, string Path) best = (null, [], 0, "");
+        foreach (var (path, text) in new[] { (main, mainText), (backup, backupText) })
+        {
+            if (text == null) continue;
+            SaveData? d = SaveReader.Salvage(text, out IReadOnlyList<SaveReader.Damage> damage, out int members);
+            if (d != null && members > best.Members) best = (d, damage, members, path);
+        }
+        if (best.Record == null) return null;
+        Log.Warning("[Save] " + best.Path + " is no valid JSON; loaded what reads of it");
+        foreach (SaveReader.Damage x in best.Damage) Log.Warning("[Save] damaged " + x.Name + ": " + x.Outcome);
+        return best.Record;
+    }
 
     static Reading TryRead(string path)
     {
@@ -397,22 +465,19 @@ public static class SaveManager
         try
         {
             // Only a regular file of a record's size is opened: opening a named pipe waits for a writer, and a
-            // huge file would not fit in memory. Anything but a regular file has the size 0; a symbolic link's own
-            // size is that of its name, so its target is looked at.
-            var file = new FileInfo(path);
-            long size = file.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target ? target.Length
-                : file.LinkTarget == null ? file.Length : 0;
-            if (size == 0)
-            {
-                Log.Warning("[Save] " + path + " is empty or not a regular file");
-                return new Reading(null, true, Keeping.Nothing);
-            }
-            text = size > MaxFileBytes ? null : ReadAtMost(path, MaxFileBytes);
-            if (text == null)
-            {
-                Log.Warning("[Save] " + path + " is larger than a record can be (over " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
-                return new Reading(null, true, Keeping.SetAside);
-            }
+            // huge file would not fit in memory.
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
+            if (text == null) return new Reading(null, false, Keeping.Nothing);
+        }
+        catch (UnusableFileException e) when (e.Kind == UnusableFile.NotRegular)
+        {
+            Log.Warning("[Save] " + path + " is empty or not a regular file");
+            return new Reading(null, true, Keeping.Nothing);
+        }
+        catch (UnusableFileException e) when (e.Kind == UnusableFile.TooLarge)
+        {
+            Log.Warning("[Save] " + path + " is larger than a record can be (over " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+            return new Reading(null, true, Keeping.SetAside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -420,24 +485,7 @@ public static class SaveManager
             return new Reading(null, true, Keeping.Copy);
         }
         SaveData? d = FromJson(text, out bool repaired);
-        return new Reading(d, true, d == null || repaired ? Keeping.Copy : Keeping.Nothing);
-    }
-
-    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes.</summary>
-    static string? ReadAtMost(string path, int limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var bytes = new MemoryStream();
-        byte[] chunk = new byte[64 * 1024];
-        int n;
-        while ((n = fs.Read(chunk)) > 0)
-        {
-            if (bytes.Length + n > limit) return null;
-            bytes.Write(chunk, 0, n);
-        }
-        bytes.Position = 0;
-        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        return new Reading(d, true, d == null || repaired ? Keeping.Copy : Keeping.Nothing, d == null ? text : null);
     }
 
     // The new text is on disk before it takes the main file's place, and the place is taken by a rename, so a
@@ -450,7 +498,7 @@ public static class SaveManager
         Directory.CreateDirectory(Path.GetDirectoryName(main)!);
         try
         {
-            using var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            using FileStream fs = RegularFile.CreateNew(temp);
             fs.Write(bytes);
             WriteFault?.Invoke(temp);
             fs.Flush(flushToDisk: true);
@@ -464,6 +512,20 @@ public static class SaveManager
         // A folder where the backup goes would fail every save; the record matters more than its backup.
         if (File.Exists(main)) File.Replace(temp, main, Directory.Exists(backup) ? null : backup);
         else File.Move(temp, main);
+    }
+
+    /// <summary>Removes an empty file, or whatever entry of no content stands in its place (a pipe, a link to a device).</summary>
+    static void RemoveEmpty(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            Log.Warning("[Save] removed " + path + ", which held nothing, so that saving keeps the backup");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Save] could not remove " + path + ": " + e.Message);
+        }
     }
 
     static void DeleteQuietly(string path)
@@ -499,6 +561,20 @@ public static class SaveManager
         }
     }
 
+    // The system's own error numbers (errno on Linux and macOS, the Win32 code in the low word elsewhere).
+    static WriteRefusal Classify(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return WriteRefusal.ReadOnly;
+        if (e is not IOException) return WriteRefusal.Other;
+        int code = OperatingSystem.IsWindows() ? e.HResult & 0xFFFF : e.HResult;
+        bool full = OperatingSystem.IsWindows() ? code is 112 or 39 : code is 28 or 122 || (OperatingSystem.IsMacOS() && code == 69);
+        if (full || e.Message.Contains("disk was full", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+            return WriteRefusal.DiskFull;
+        if ((OperatingSystem.IsWindows() ? code == 19 : code == 30) || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+            return WriteRefusal.ReadOnly;
+        return WriteRefusal.Other;
+    }
+
     internal static void ResetForTests()
     {
         Flush();
@@ -513,9 +589,19 @@ public static class SaveManager
             owed = false;
             owedReason = "";
             failureCause = null;
+            refusal = WriteRefusal.None;
         }
         retryAt = double.NaN;
     }
+}
+
+/// <summary>Why the disk refuses the record: what the player is told.</summary>
+public enum WriteRefusal
+{
+    None,
+    DiskFull,
+    ReadOnly,
+    Other,
 }
 
 /// <summary>The record serialisation: public fields in declaration order, one line, unknown keys ignored.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Torvane.Core;
 
@@ -46,6 +47,155 @@ internal static class SaveReader
             SaveData d = reader.Fill(root, new SaveData(), Record);
             damage = reader.Found("takes its default").DistinctBy(f => f.Name, StringComparer.Ordinal).ToList();
             return d;
+        }
+    }
+
+    /// <summary>
+    /// What can be read of a record text that is no valid JSON (a stray token, a cut-off end): every member before
+    /// the damage, and every member after it that reads on its own, each then read as <see cref="Read"/> reads it; the
+    /// others take their defaults. Null when no member of the record reads at all.
+    /// </summary>
+    public static SaveData? Salvage(string json, out IReadOnlyList<Damage> damage, out int recovered)
+    {
+        damage = [];
+        recovered = 0;
+        byte[] text;
+        try
+        {
+            text = StrictUtf8.GetBytes(json);
+        }
+        catch (EncoderFallbackException)
+        {
+            // Half of a surrogate pair written raw: each such character stands in for one that is no text.
+            text = Encoding.UTF8.GetBytes(json);
+        }
+        var members = new List<(int Order, byte[] Name, ReadOnlyMemory<byte> Value)>();
+        int damagedAt = Leading(text, members, out string error);
+        Resync(text, damagedAt, members);
+        if (members.Count == 0) return null;
+        var rebuilt = new List<byte>(text.Length + 2) { (byte)'{' };
+        foreach (var (_, name, value) in members)
+        {
+            if (rebuilt.Count > 1) rebuilt.Add((byte)',');
+            rebuilt.AddRange(name);
+            rebuilt.Add((byte)':');
+            rebuilt.AddRange(value.ToArray());
+        }
+        rebuilt.Add((byte)'}');
+        SaveData? d = Read(Encoding.UTF8.GetString(rebuilt.ToArray()), out IReadOnlyList<Damage> inner, out _);
+        if (d == null) return null;
+        recovered = members.Count;
+        damage = [new Damage("the record", "no valid JSON from byte " + damagedAt.ToString(CultureInfo.InvariantCulture) + " (" + error
+            + "): " + members.Count.ToString(CultureInfo.InvariantCulture) + " member(s) read, the others take their defaults"), .. inner];
+        return d;
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>Where each member of the record stands in the file, so that a member read after the damage comes later.</summary>
+    static Dictionary<string, int> Order => order ??= Record.Keys.Select((k, i) => (k, i)).ToDictionary(x => x.k, x => x.i, StringComparer.Ordinal);
+
+    static Dictionary<string, int>? order;
+
+    /// <summary>The members read whole from the start, up to the first that does not read; returns where that one starts.</summary>
+    static int Leading(byte[] text, List<(int Order, byte[] Name, ReadOnlyMemory<byte> Value)> members, out string error)
+    {
+        var reader = new Utf8JsonReader(text, isFinalBlock: true, default);
+        int start = 0;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the text holds no object");
+            start = (int)reader.BytesConsumed;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int nameAt = (int)reader.TokenStartIndex;
+                int nameEnd = nameAt + reader.ValueSpan.Length + 2;
+                string name = reader.GetString()!;
+                reader.Read();
+                int valueAt = (int)reader.TokenStartIndex;
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                int valueEnd = (int)reader.BytesConsumed;
+                if (Order.TryGetValue(name, out int order))
+                    members.Add((order, text[nameAt..nameEnd], text.AsMemory(valueAt, valueEnd - valueAt)));
+                start = valueEnd;
+            }
+            error = "bytes after the end";
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            error = e.Message;
+        }
+        return start;
+    }
+
+    /// <summary>
+    /// After the damage: each known member of the record itself, later in the file than the last one read, whose
+    /// value reads on its own. The scan keeps count of the nesting, so that a run's members ("coins", "merges") are
+    /// not taken for the record's, and passes over a value read whole.
+    /// </summary>
+    static void Resync(byte[] text, int from, List<(int Order, byte[] Name, ReadOnlyMemory<byte> Value)> members)
+    {
+        int last = members.Count > 0 ? members[^1].Order : -1;
+        int depth = 1;
+        for (int i = from; i < text.Length; i++)
+        {
+            byte c = text[i];
+            if (c == (byte)'"')
+            {
+                if (depth == 1 && KnownMember(text, i, last, out int order, out int nameEnd, out int valueAt, out int valueEnd))
+                {
+                    members.Add((order, text[i..nameEnd], text.AsMemory(valueAt, valueEnd - valueAt)));
+                    last = order;
+                    i = valueEnd - 1;
+                    continue;
+                }
+                // Past the string: its text may hold anything.
+                for (i++; i < text.Length && text[i] != (byte)'"'; i++)
+                    if (text[i] == (byte)'\\') i++;
+            }
+            else if (c is (byte)'{' or (byte)'[') depth++;
+            else if (c is (byte)'}' or (byte)']' && --depth == 0) return;
+        }
+    }
+
+    /// <summary>A known member at <paramref name="at"/>, later than <paramref name="last"/>, whose value reads whole.</summary>
+    static bool KnownMember(byte[] text, int at, int last, out int order, out int nameEnd, out int valueAt, out int valueEnd)
+    {
+        order = 0;
+        valueAt = valueEnd = 0;
+        if (!Token(text, at, out nameEnd, out string? name) || name == null || !Order.TryGetValue(name, out order) || order <= last)
+            return false;
+        int colon = nameEnd;
+        while (colon < text.Length && text[colon] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') colon++;
+        if (colon >= text.Length || text[colon] != (byte)':') return false;
+        valueAt = colon + 1;
+        return Token(text, valueAt, out valueEnd, out _) && EndsMember(text, valueEnd);
+    }
+
+    /// <summary>Whether only white space stands between <paramref name="at"/> and the next member or the record's end.</summary>
+    static bool EndsMember(byte[] text, int at)
+    {
+        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') at++;
+        return at == text.Length || text[at] is (byte)',' or (byte)'}';
+    }
+
+    /// <summary>Reads one whole JSON value at <paramref name="at"/>: where it ends, and its text when it is a string.</summary>
+    static bool Token(byte[] text, int at, out int end, out string? str)
+    {
+        end = at;
+        str = null;
+        try
+        {
+            var reader = new Utf8JsonReader(text.AsSpan(at), isFinalBlock: true, default);
+            if (!reader.Read()) return false;
+            if (reader.TokenType == JsonTokenType.String) str = reader.GetString();
+            else if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            end = at + (int)reader.BytesConsumed;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -142,6 +292,12 @@ internal static class SaveReader
         ["score"] = (x, e, r) => x.score = r.Long(e, x.score),
     };
 
+    static readonly Dictionary<string, Member<UnsyncedGrant>> Grant = new(StringComparer.Ordinal)
+    {
+        ["transactionKey"] = (g, e, r) => g.transactionKey = r.Text(e, g.transactionKey),
+        ["rewards"] = (g, e, r) => g.rewards = r.Records(e, g.rewards, RewardParts, x => new Reward(x.itemId, x.amount)),
+    };
+
     static readonly Dictionary<string, Member<SaveData>> Record = new(StringComparer.Ordinal)
     {
         ["version"] = (d, e, r) => d.version = r.Int(e, d.version),
@@ -205,6 +361,7 @@ internal static class SaveReader
         ["dailyScores"] = (d, e, r) => d.dailyScores = r.Positional(e, d.dailyScores.ToArray(), TryLong).ToList(),
         ["dailyTapScores"] = (d, e, r) => d.dailyTapScores = r.Positional(e, d.dailyTapScores.ToArray(), TryLong).ToList(),
         ["blockCounts"] = (d, e, r) => d.blockCounts = r.Positional(e, d.blockCounts.ToArray(), TryInt).ToList(),
+        ["unsyncedGrants"] = (d, e, r) => d.unsyncedGrants = r.Records(e, d.unsyncedGrants, Grant),
     };
 
     static bool TryInt(JsonElement e, out int value)

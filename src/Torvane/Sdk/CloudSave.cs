@@ -105,11 +105,16 @@ public static class CloudSave
         return root.Count > 0 && Read(json, root).save!.HasProgress;
     });
 
-    /// <summary>Replaces the local record by the downloaded one, keeping this device's pending purchases and receipts.</summary>
+    /// <summary>
+    /// Replaces the local record by the downloaded one, keeping this device's pending purchases and receipts, and
+    /// taking in its grants the downloaded one lacks and its progress where it is further (another device's copy kept
+    /// over this one's loses nothing paid for).
+    /// </summary>
     public static void ApplySnapshot(string json)
     {
         SaveData incoming = Refusing("apply", () => Read(json, ParseRoot(json)).save!);
         SaveData local = SaveManager.Current;
+        int taken = SaveMerge.Into(incoming, local);
         foreach (PendingPurchase p in local.pendingPurchases)
             if (!incoming.pendingPurchases.Exists(x => x.clientPurchaseId == p.clientPurchaseId)) incoming.pendingPurchases.Add(p);
         foreach (PendingRedeem r in local.pendingRedeems)
@@ -123,6 +128,7 @@ public static class CloudSave
         {
             applying = false;
         }
+        if (taken > 0) Log.Info("[Cloud] the downloaded copy took in " + taken.ToString(System.Globalization.CultureInfo.InvariantCulture) + " grant(s) of this device it lacked");
         Log.Info("[Cloud] snapshot applied, bytes=" + Encoding.UTF8.GetByteCount(json));
     }
 

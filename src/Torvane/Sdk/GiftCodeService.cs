@@ -227,7 +227,7 @@ public static class GiftCodeService
     static bool GrantReceipt(PendingRedeem receipt, List<Reward> rewards) =>
         Inventory.Grant(rewards, "redeem", d =>
         {
-            SaveManager.MarkTransactionGranted(receipt.transactionKey);
+            SaveManager.MarkTransactionGranted(receipt.transactionKey, rewards);
             d.pendingRedeems.Remove(receipt);
         });
 

@@ -93,6 +93,7 @@ public sealed class SdkBootstrap : Component
         KelvraSdkHostkit.OnEvent += OnSdkEvent;
 
         string config;
+        string? lastProblem = null;
         while (true)
         {
             WebRequest request = WebRequest.Get(Path.Combine(Application.StreamingAssetsPath, ConfigFile), ConfigTimeoutSeconds);
@@ -105,11 +106,20 @@ public sealed class SdkBootstrap : Component
             if (request.Succeeded && !string.IsNullOrEmpty(request.Text))
             {
                 config = request.Text;
+                if (lastProblem != null) Log.Info("[Boot] config read");
                 break;
             }
-            Log.Warning("[Boot] config read failed: " + (request.Succeeded ? "the file is empty" : request.Error));
+            // Said once for as long as the cause stays the same, not at every try.
+            string problem = request.Succeeded ? "the file is empty" : request.Error;
+            if (problem != lastProblem)
+                Log.Warning("[Boot] config read failed: " + problem + " (tried again every "
+                    + ConfigRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s)");
+            lastProblem = problem;
             SetStatus(TextConfigRetry);
+            // Headless frames outrun the clock: the wait is over when both have passed it.
+            long retryAt = Clock.UtcNowMs + (long)(ConfigRetrySeconds * 1000);
             yield return new WaitRealSeconds(ConfigRetrySeconds);
+            yield return new WaitUntil(() => Clock.UtcNowMs >= retryAt);
             request.Abort();
         }
 

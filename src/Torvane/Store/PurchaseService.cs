@@ -67,7 +67,8 @@ public static class PurchaseService
         if (!SaveManager.Save("purchase_snapshot"))
         {
             d.pendingPurchases.Remove(snapshot);
-            Show(TextUnableToStart);
+            // Said why: the same disk refuses every save, so trying again at once would not help.
+            Show(SaveNotice.Reason is { } why ? TextUnableToStart + ": " + why : TextUnableToStart);
             return;
         }
         SetBusy(true);
@@ -130,7 +131,7 @@ public static class PurchaseService
         }
         bool granted = Inventory.Grant(rewards, "purchase", d =>
         {
-            SaveManager.MarkTransactionGranted(transactionKey);
+            SaveManager.MarkTransactionGranted(transactionKey, rewards);
             d.pendingPurchases.Remove(snapshot);
         });
         if (!granted && SaveManager.WriteOwed) Log.Error("[Purchase] the grant could not be stored, order kept for recovery");

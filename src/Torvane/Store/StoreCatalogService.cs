@@ -49,6 +49,7 @@ public static class StoreCatalogService
             }
             Log.Error("[Store] bundled fallback rejected: " + error);
         }
+        else Log.Error("[Store] no bundled fallback " + FallbackResource + ": the shop is empty until the remote catalog comes");
         Set(StoreCatalog.Empty, "empty");
     }
 
@@ -94,7 +95,7 @@ public static class StoreCatalogService
             // a cache written with a stand-in character would no longer be the catalog that was taken.
             byte[] bytes = StrictUtf8.GetBytes(dataJson);
             Directory.CreateDirectory(Application.PersistentDataPath);
-            File.WriteAllBytes(temp, bytes);
+            RegularFile.WriteNew(temp, bytes);
             File.Move(temp, CachePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
@@ -108,19 +109,17 @@ public static class StoreCatalogService
 
     /// <summary>
     /// The cache's text, or null. Only a regular file of a catalog's size is opened: opening a named pipe waits for a
-    /// writer, and a huge file would not fit in memory (anything but a regular file has the size 0).
+    /// writer, and a huge file would not fit in memory.
     /// </summary>
     static string? ReadCache(string path)
     {
         try
         {
-            var file = new FileInfo(path);
-            FileInfo target = file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? file;
-            long size = target.Exists ? target.Length : 0;
-            return size is > 0 and <= MaxCacheBytes ? File.ReadAllText(path) : null;
+            return RegularFile.ReadAllText(path, MaxCacheBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Warning("[Store] cache unusable: " + e.Message);
             return null;
         }
     }

@@ -38,7 +38,25 @@ public static class StoreRemote
     /// <summary>Increased by every reset; answers of older generations are dropped.</summary>
     public static int Generation => generation;
 
-    internal static bool InFlight => inFlight;
+    /// <summary>A request for the remote catalog is under way.</summary>
+    public static bool InFlight => inFlight;
+
+    /// <summary>Raised on the main thread whenever <see cref="InFlight"/> changes.</summary>
+    public static event Action? InFlightChanged;
+
+    static void SetInFlight(bool value)
+    {
+        if (inFlight == value) return;
+        inFlight = value;
+        InFlightChanged?.Invoke();
+    }
+
+    /// <summary>The shop's Retry: asks for the catalog again now, unless a request is under way.</summary>
+    public static void Retry()
+    {
+        EnsureSubscribed();
+        Request();
+    }
 
     /// <summary>The account became ready.</summary>
     public static void Prefetch()
@@ -58,7 +76,7 @@ public static class StoreRemote
     public static void ResetForColdStart()
     {
         StopAnswerWait();
-        inFlight = false;
+        SetInFlight(false);
         generation++;
         lastRequestAt = -999;
     }
@@ -78,7 +96,7 @@ public static class StoreRemote
     static void Request()
     {
         if (inFlight || !SdkAccount.IsReady) return;
-        inFlight = true;
+        SetInFlight(true);
         Send(generation, 0);
     }
 
@@ -98,7 +116,7 @@ public static class StoreRemote
         {
             Log.Error("[Store] catalog request failed: " + e.Message);
             StopAnswerWait();
-            if (gen == generation) inFlight = false;
+            if (gen == generation) SetInFlight(false);
         }
     }
 
@@ -128,7 +146,7 @@ public static class StoreRemote
         awaited = 0;
         Log.Warning("[Store] remote catalog unavailable: no answer after "
             + AnswerWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
-        inFlight = false;
+        SetInFlight(false);
     }
 
     static void StopAnswerWait()
@@ -145,7 +163,7 @@ public static class StoreRemote
         string? data = ReadEnvelope(envelopeJson, out string? error);
         if (data != null)
         {
-            inFlight = false;
+            SetInFlight(false);
             StoreCatalogService.ApplyRemoteData(data);
             return;
         }
@@ -158,7 +176,7 @@ public static class StoreRemote
             }).SetRealTime();
             return;
         }
-        inFlight = false;
+        SetInFlight(false);
     }
 
     /// <summary>The catalog text of a successful answer, written back by the game's JSON writer; null with an error otherwise.</summary>
@@ -215,6 +233,7 @@ public static class StoreRemote
         StopAnswerWait();
         sends = 0;
         inFlight = false;
+        InFlightChanged = null;
         generation = 0;
         lastRequestAt = -999;
         ShopVisible = false;

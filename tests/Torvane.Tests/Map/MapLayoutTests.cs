@@ -51,7 +51,7 @@ public sealed class MapLayoutTests
     public void The_campaign_s_very_last_level_has_its_place_at_the_bottom()
     {
         var far = new MapLayout(Torvane.Meta.LevelProgress.MaxLevel);
-        Assert.Equal(100_002, far.Chapters); // 4 of five levels, then ten a chapter
+        Assert.Equal(10_002, far.Chapters); // 4 of five levels, then ten a chapter
         (int first, int last, _, _) = far.Within(far.Height - 1000, far.Height);
         Assert.Equal(Torvane.Meta.LevelProgress.MaxLevel, last);
         Assert.InRange(first, last - 25, last);

@@ -21,6 +21,7 @@ public partial class DamagedRecordTests : MetaTest
     const string P2 = """{"clientPurchaseId":"p2","accountId":"ann","productId":"coins_big","rewards":[],"createdAtUnixMs":1710000000002}""";
     const string R1 = """{"transactionKey":"r1","accountId":"ann","rewardJson":"{\"1\":5}","createdAtUnixMs":1710000000003}""";
     const string R2 = """{"transactionKey":"r2","accountId":"bob","rewardJson":"[]","createdAtUnixMs":1710000000004}""";
+    const string G1 = """{"transactionKey":"t2","rewards":[{"itemId":1,"amount":50}]}""";
     const string BlastRun = """{"exps":[3,1,0,0,0,0,0,0,2],"coins":[false,true],"kinds":[1,0],"hps":[2,0],"current":2,"next":3,"shots":7,"pressure":1,"drop":1,"maxExp":3,"minSpawn":1,"revives":1,"merges":2,"coinsEarned":4,"currentCoin":true,"nextCoin":true,"score":77,"rng":99,"over":true,"level":2,"targetExp":7,"pressureFixed":1,"stonesBroken":3,"won":true,"crazyMeter":5,"crazyShots":2}""";
     const string TapRun = """{"size":5,"moves":4,"maxVal":6,"taps":9,"merges":3,"vals":[1,2,3,4,5,1,2,3,4,5,1,2,3,4,5,1,2,3,4,5,1,2,3,4,5],"score":55,"rng":4000000000,"over":true}""";
     const string TapRun6 = """{"size":6,"moves":1,"maxVal":2,"taps":3,"merges":4,"vals":[1,2],"score":5,"rng":6,"over":true}""";
@@ -33,7 +34,7 @@ public partial class DamagedRecordTests : MetaTest
         + P1 + "," + P2 + """],"pendingRedeems":[""" + R1 + "," + R2 + """],"hasDailyRun":true,"dailyRun":""" + BlastRun
         + ""","dailyRunDate":"2024-03-08","dailyRunPractice":true,"hasDailyTapRun":true,"dailyTapRun":""" + TapRun
         + ""","dailyTapRunDate":"2024-03-09","dailyTapRunPractice":true,"dailyResults":[""" + D1 + "," + D2
-        + """],"dailyTapResults":[""" + D2 + """],"bestDaily":800,"bestDailyTap":600,"dailyStreak":2,"dailyStreakDate":"2024-03-08","bestDailyStreak":4,"merges":321,"longestChain":6,"highestBlock":11,"playSeconds":3725,"endlessScores":[10,900],"tap5Scores":[40],"tap6Scores":[50,5],"dailyScores":[700,800],"dailyTapScores":[600],"blockCounts":[0,0,0,0,0,0,1,2]}""";
+        + """],"dailyTapResults":[""" + D2 + """],"bestDaily":800,"bestDailyTap":600,"dailyStreak":2,"dailyStreakDate":"2024-03-08","bestDailyStreak":4,"merges":321,"longestChain":6,"highestBlock":11,"playSeconds":3725,"endlessScores":[10,900],"tap5Scores":[40],"tap6Scores":[50,5],"dailyScores":[700,800],"dailyTapScores":[600],"blockCounts":[0,0,0,0,0,0,1,2],"unsyncedGrants":[""" + G1 + "]}";
     const string D1 = """{"date":"2024-03-07","score":700}""";
     const string D2 = """{"date":"2024-03-08","score":800}""";
 
@@ -60,6 +61,7 @@ public partial class DamagedRecordTests : MetaTest
         Check(good["pendingPurchases"]![0]!["rewards"]![0]!.AsObject(), new Reward());
         foreach (JsonNode? redeem in good["pendingRedeems"]!.AsArray()) Check(redeem!.AsObject(), new PendingRedeem());
         Check(good["dailyResults"]![0]!.AsObject(), new DailyResult());
+        Check(good["unsyncedGrants"]![0]!.AsObject(), new UnsyncedGrant());
     }
 
     /// <summary>
@@ -85,7 +87,7 @@ public partial class DamagedRecordTests : MetaTest
         { "levelStars", """{"a":1}""", """{"levelStars":[]}""", "levelStars" },
         { "dailyProgress", "7", """{"dailyProgress":[0,0,0]}""", "dailyProgress" },
         // In a list indexed by position a damaged element takes its default, so the others keep their places.
-        { "levelStars", """[1,"x",2]""", """{"levelStars":[1,0,2]}""", "levelStars[1]" },
+        { "levelStars", """["x",2]""", """{"levelStars":[0,2]}""", "levelStars[0]" },
         { "dailyProgress", "[4,true,0]", """{"dailyProgress":[4,0,0]}""", "dailyProgress[1]" },
         { "dailyClaimed", "[false,1,true]", """{"dailyClaimed":[false,false,true]}""", "dailyClaimed[1]" },
         // A run snapshot with anything damaged in it is dropped (and with it the run), the rest of the record kept.
@@ -101,15 +103,16 @@ public partial class DamagedRecordTests : MetaTest
         { "pendingPurchases[0].rewards[1]", """{"itemId":"x","amount":1}""", "{\"pendingPurchases\":[" + P1FirstReward + "," + P2 + "]}", "pendingPurchases[0].rewards[1]" },
         { "pendingRedeems[0].transactionKey", "5", "{\"pendingRedeems\":[" + R2 + "]}", "pendingRedeems[0]" },
         { "pendingRedeems", "\"x\"", """{"pendingRedeems":[]}""", "pendingRedeems" },
+        { "unsyncedGrants[0].transactionKey", "[]", """{"unsyncedGrants":[]}""", "unsyncedGrants[0]" },
         // Tampered values of the right type: brought into the range the game itself produces, nothing logged.
         { "coins", "-5", """{"coins":0}""", "" },
-        { "levelStars", "[5,-1,2]", """{"levelStars":[3,0,2]}""", "" },
+        { "levelStars", "[5,-1]", """{"levelStars":[3,0]}""", "" },
         { "levelStars", "[2147483647,2147483647]", """{"levelStars":[3,3]}""", "" },
         { "xp", "9000000000000000000", """{"xp":3199}""", "" },
         { "xp", "-5", """{"xp":0}""", "" },
         { "level", "2147483647", """{"level":10000}""", "" },
         { "level", "-7", """{"level":1}""", "" },
-        { "levelReached", "2147483647", """{"levelReached":1000000}""", "" },
+        { "levelReached", "2147483647", """{"levelReached":100000}""", "" },
         { "gamesPlayed", "-4", """{"gamesPlayed":0}""", "" },
         { "bestBlast", "-1", """{"bestBlast":0}""", "" },
         { "bestBlastExp", "-9", """{"bestBlastExp":0}""", "" },
@@ -225,6 +228,60 @@ public partial class DamagedRecordTests : MetaTest
         string name = Path.GetFileName(MainFile) + "." + Stamp;
         Assert.Equal([name + "-2.unreadable", name + "-3.unreadable", name + ".unreadable"], Kept());
         Assert.Equal(texts, new[] { ".unreadable", "-2.unreadable", "-3.unreadable" }.Select(s => File.ReadAllText(MainFile + "." + Stamp + s)));
+    }
+
+    /// <summary>
+    /// <see cref="Good"/> made no valid JSON by one token put in place of a text (or cut short at it), and the
+    /// members that then load differently; the others load as in <see cref="Good"/>.
+    /// </summary>
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        { "NaN", "\"coins\":1234", "\"coins\":NaN", """{"coins":300}""" },
+        { "Infinity", "\"bestBlast\":9000", "\"bestBlast\":Infinity", """{"bestBlast":0}""" },
+        { "a hexadecimal number", "\"hammers\":5", "\"hammers\":0x10", """{"hammers":1}""" },
+        { "a leading zero", "\"bombs\":6", "\"bombs\":06", """{"bombs":1}""" },
+        { "nesting over 64", "\"levelStars\":[3,2]", "\"levelStars\":" + new string('[', 70) + new string(']', 70), """{"levelStars":[]}""" },
+        { "a raw NUL", "\"dailyDate\":\"2024-03-09\"", "\"dailyDate\":\"2024\u0000-03-09\"", """{"dailyDate":""}""" },
+        { "a broken run", "\"score\":77", "\"score\":7-7", """{"hasLevelRun":false,"levelRun":null}""" },
+        { "bytes after the end", "$", " and more", "{}" },
+        // Cut short: every member from the cut on takes its default.
+        { "cut short", ",\"soundOn\"", "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_record_that_is_no_valid_JSON_keeps_every_member_that_reads_when_no_backup_does(string what, string from, string to, string changed)
+    {
+        int at = from == "$" ? Good.Length : Good.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, what);
+        string text = from == "$" ? Good + to : to.Length == 0 ? Good[..at] : Good[..at] + to + Good[(at + from.Length)..];
+        File.WriteAllText(MainFile, text);
+        File.WriteAllText(BackupFile, "not a record either");
+
+        LoadFresh();
+
+        JsonObject loaded = JsonNode.Parse(SaveManager.ToJson())!.AsObject();
+        JsonObject good = JsonNode.Parse(Good)!.AsObject();
+        JsonObject expected = changed.Length > 0 ? JsonNode.Parse(changed)!.AsObject()
+            : JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(new SaveData(), SaveJson.Default.SaveData))!.AsObject();
+        List<string> order = good.Select(m => m.Key).ToList();
+        int firstCut = order.FindIndex(k => from == ",\"" + k + "\"");
+        foreach (var (key, member) in loaded)
+        {
+            bool cut = changed.Length == 0 && order.IndexOf(key) >= firstCut;
+            JsonNode? want = (changed.Length > 0 && expected.ContainsKey(key)) || cut ? expected[key] : good[key];
+            Assert.True(JsonNode.DeepEquals(want, member), what + ": " + key + ": " + member?.ToJsonString() + ", expected " + want?.ToJsonString());
+        }
+        Assert.True(Logs.Has(LogLevel.Warning, "[Save] " + MainFile + " is no valid JSON; loaded what reads of it"));
+        Assert.Equal(text, File.ReadAllText(MainFile + "." + Stamp + ".unreadable"));
+    }
+
+    [Fact]
+    public void A_whole_backup_is_loaded_before_what_reads_of_a_main_file_that_is_no_valid_JSON()
+    {
+        File.WriteAllText(MainFile, Good[..^40]);
+        File.WriteAllText(BackupFile, """{"coins":5}""");
+        Assert.Equal(5, LoadFresh().coins);
     }
 
     [Fact]
@@ -359,12 +416,16 @@ public partial class DamagedRecordTests : MetaTest
         Assert.Equal(LevelProgress.MaxLevel, d.levelReached);
     }
 
-    [Fact]
-    public void Stars_past_the_last_level_are_not_kept()
+    [Theory]
+    [InlineData(13, 5000, 12)]
+    [InlineData(1, 3, 0)]
+    [InlineData(4, 3, 3)]
+    [InlineData(int.MaxValue, LevelProgress.MaxLevel + 5, LevelProgress.MaxLevel)]
+    public void Stars_are_kept_for_the_levels_below_the_level_reached_only(int reached, int entries, int kept)
     {
-        var d = new SaveData { levelStars = Enumerable.Repeat(1, LevelProgress.MaxLevel + 5).ToList() };
+        var d = new SaveData { levelReached = reached, levelStars = Enumerable.Repeat(3, entries).ToList() };
         SaveManager.Normalize(d);
-        Assert.Equal(LevelProgress.MaxLevel, d.levelStars.Count);
+        Assert.Equal((kept, Math.Min(reached, LevelProgress.MaxLevel)), (d.levelStars.Count, d.levelReached));
     }
 
     // ---- helpers ----

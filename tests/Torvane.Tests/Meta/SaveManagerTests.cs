@@ -16,7 +16,7 @@ public class SaveManagerTests : MetaTest
         "dailyRunDate", "dailyRunPractice", "hasDailyTapRun", "dailyTapRun", "dailyTapRunDate", "dailyTapRunPractice",
         "dailyResults", "dailyTapResults", "bestDaily", "bestDailyTap", "dailyStreak", "dailyStreakDate",
         "bestDailyStreak", "merges", "longestChain", "highestBlock", "playSeconds", "endlessScores", "tap5Scores",
-        "tap6Scores", "dailyScores", "dailyTapScores", "blockCounts",
+        "tap6Scores", "dailyScores", "dailyTapScores", "blockCounts", "unsyncedGrants",
     };
 
     static OrderedDictionary<string, object?> Tree(string json) => (OrderedDictionary<string, object?>)MiniJson.Parse(json)!;
@@ -98,6 +98,7 @@ public class SaveManagerTests : MetaTest
         d.coins = 1234;
         d.xp = 700;
         d.bestBlast = 5_000_000_000;
+        d.levelReached = 4;
         d.levelStars.AddRange(new[] { 3, 0, 2 });
         d.hasTapRun6 = true;
         d.tapRun6 = new TapState { size = 6, vals = Enumerable.Range(1, 36).ToArray(), rng = uint.MaxValue };
@@ -149,6 +150,31 @@ public class SaveManagerTests : MetaTest
         File.WriteAllText(BackupFile, "{\"coins\":5}");
         Assert.Equal(5, LoadFresh().coins);
         Assert.True(Logs.Has(LogLevel.Warning, "[Save] main file unusable, loaded the backup"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"coins\":12")]
+    public void After_a_start_from_the_backup_the_first_save_keeps_that_backup_and_the_damaged_file_goes_aside(string main)
+    {
+        File.WriteAllText(MainFile, main);
+        File.WriteAllText(BackupFile, "{\"coins\":5}");
+        SaveData d = LoadFresh();
+
+        d.coins = 6;
+        Assert.True(SaveManager.Save("settings"));
+        Assert.Equal(5, SaveManager.FromJson(File.ReadAllText(BackupFile))!.coins);
+        Assert.Equal(6, SaveManager.FromJson(File.ReadAllText(MainFile))!.coins);
+        // What held something is kept for recovery by hand; an empty file is gone.
+        string aside = MainFile + ".20240309-120000.unreadable";
+        if (main.Length > 0) Assert.Equal(main, File.ReadAllText(aside));
+        else Assert.False(File.Exists(aside));
+
+        // The next save keeps the first as the backup, as always.
+        d.coins = 7;
+        Assert.True(SaveManager.Save("settings"));
+        Assert.Equal(6, SaveManager.FromJson(File.ReadAllText(BackupFile))!.coins);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class ReplayFileTests : HomeTest
         { With("\"level\",", "\"blitz\","), "unknown mode \"blitz\" (the modes are endless, level, tap5 or tap6)" },
         { With("\"mode\":\"level\",\"level\":1", "\"mode\":\"endless\""), "\"seed\" must be a whole number from 0 to 4294967295" },
         { With("\"mode\":\"level\",\"level\":1", "\"mode\":\"tap5\",\"seed\":-1"), "\"seed\" must be a whole number from 0 to 4294967295" },
-        { With("\"level\":1", "\"level\":0"), "\"level\" must be a level number from 1 to 1000000" },
+        { With("\"level\":1", "\"level\":0"), "\"level\" must be a level number from 1 to 100000" },
         { With("[\"shoot 1\",\"shoot 2\",\"shoot 1\",\"shoot 1\"]", "\"shoot 1\""), "\"moves\" must be a list of moves" },
         { With("\"shoot 2\"", "2"), "move 2 is not a text" },
         { With("\"shoot 2\"", "\"jump 3\""), "move 2 \"jump 3\" is not a move (the moves are shoot, swap, hammer, bomb, revive, tap, smash, refill)" },

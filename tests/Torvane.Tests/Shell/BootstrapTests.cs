@@ -70,6 +70,39 @@ public sealed class BootstrapTests : ShellTest
     }
 
     [Theory]
+    [InlineData("missing")]
+    [InlineData("folder")]
+    [InlineData("empty")]
+    public void A_configuration_that_does_not_read_is_tried_again_on_the_clock_and_said_once(string kind)
+    {
+        var clock = new Torvane.Tests.Meta.TestClock(DateTimeOffset.UtcNow);
+        Clock.Provider = clock;
+        File.Delete(ConfigPath);
+        if (kind == "folder") Directory.CreateDirectory(ConfigPath);
+        if (kind == "empty") WriteConfig("");
+        Launch();
+        StepUntil(() => SdkBootstrap.StatusText == SdkBootstrap.TextConfigRetry, "the retry status");
+
+        // Frames run far ahead of the clock, as headless ones do: the file waits for the clock to be tried again,
+        // and a cause that stays is said once.
+        Host.StepSeconds(30);
+        int Said() => Logs.Lines.Count(l => l.Message.StartsWith("[Boot] config read failed: ", StringComparison.Ordinal));
+        Assert.Equal(1, Said());
+        clock.UtcNow += TimeSpan.FromSeconds(2.5);
+        Host.StepSeconds(3);
+        Assert.Equal((1, SdkBootstrap.TextConfigRetry), (Said(), Status));
+
+        if (kind == "folder") Directory.Delete(ConfigPath);
+        WriteConfig(BaseConfig);
+        // The clock goes on as frames run: the last try may still be on its way.
+        StepUntil(() =>
+        {
+            clock.UtcNow += TimeSpan.FromMilliseconds(50);
+            return AppI.Current is HomeScreen;
+        }, "home after the file appeared");
+    }
+
+    [Theory]
     [InlineData("""{ "faults": { "initializeThrows": true } }""")]
     [InlineData("""{ "faults": { "builtinUiUnavailable": true } }""")]
     [InlineData("""{ "faults": { "initErrorCode": "CONFIG_INVALID" } }""")]

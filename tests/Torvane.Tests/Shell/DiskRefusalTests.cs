@@ -41,6 +41,41 @@ public sealed class DiskRefusalTests : ShellTest
         Assert.Equal((coins + 20, false), (OnDisk.coins, SaveManager.WriteOwed));
     }
 
+    public static TheoryData<Exception, string, string> Refusals => new()
+    {
+        { new IOException("No space left on device : 'torvane_save.json.tmp'", 28), "Progress can't be saved: the disk is full", "the disk is full" },
+        { new IOException("Failed to create 'torvane_save.json.tmp' because the disk was full."), "Progress can't be saved: the disk is full", "the disk is full" },
+        { new IOException("Read-only file system : 'torvane_save.json.tmp'", 30), "Progress can't be saved: the folder is read-only", "the folder is read-only" },
+        { new UnauthorizedAccessException("Access to the path is denied."), "Progress can't be saved: the folder is read-only", "the folder is read-only" },
+        { new IOException("Input/output error", 5), "Progress can't be saved", "progress can't be saved" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void While_the_disk_refuses_the_record_a_lasting_notice_says_why_until_a_save_works(Exception refusal, string notice, string why)
+    {
+        LaunchToHome();
+        Toast.HideAll();
+        SaveManager.WriteFault = _ => throw refusal;
+        Assert.Null(SaveNotice.Shown);
+        Inventory.Add(ItemIds.Coin, 1, "daily_task");
+        Host.StepSeconds(30);
+        Assert.Equal(notice, SaveNotice.Shown);
+        Assert.True(Host.Find("[SaveNotice]/SafeArea/Notice/Text")!.ActiveInHierarchy);
+
+        // A purchase cannot start without its snapshot on disk, and says why.
+        PurchaseService.Buy(StoreCatalogService.Current.iap[0]);
+        Host.Step();
+        Assert.Equal(["Unable to start payment: " + why], Toasts());
+        Host.StepSeconds(5);
+        Assert.Equal(notice, SaveNotice.Shown);
+
+        Allow();
+        Host.StepSeconds(SaveManager.RetrySeconds + 1);
+        Assert.Null(SaveNotice.Shown);
+        Assert.False(SaveManager.WriteOwed);
+    }
+
     [Fact]
     public void A_purchase_whose_grant_the_disk_refuses_stays_open_and_the_next_sign_in_grants_it_once()
     {

@@ -65,6 +65,7 @@ public abstract class ShellTest : IDisposable
         ToastHost.ResetForTests();
         App.ResetForTests();
         GiftCodePanel.ResetForTests();
+        SaveNotice.ResetForTests();
         Modals.ResetShopForTests();
         SaveManager.ResetForTests();
         Inventory.ResetForTests();

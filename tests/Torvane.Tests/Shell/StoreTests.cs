@@ -202,8 +202,38 @@ public sealed class StoreTests : ShellTest
         Host.Step();
         shop = Modals.Shop();
         Assert.Equal(new Vector2(940, 1724), shop.Node.FindChild("Panel")!.SizeDelta);
-        Assert.Equal(0, ShopList.SizeDelta.Y);
-        Assert.Empty(ShopList.Children);
+        // As it opens (the request it sends may be answered within the next frames, and the shop then lists the packs;
+        // a row it rebuilt away goes at the end of the frame).
+        Assert.Equal("Empty", Assert.Single(ShopList.Children, c => !c.IsDestroyed).Name);
+    }
+
+    string? ShopText => ShopList.FindChild("Empty")?.FindChild("Text")?.GetComponent<Text>()?.Value;
+
+    [Fact]
+    public void A_shop_with_no_catalog_says_the_products_could_not_be_loaded_and_its_Retry_brings_them()
+    {
+        File.Delete(Path.Combine(Assets, "Store", "store_fallback.json"));
+        // Every request of the start-up and of the shop's opening fails, with its retries; the next one is answered.
+        string fails = string.Join(",", Enumerable.Repeat("""{ "httpStatus": 503 }""", 6));
+        WriteConfig(Config("""{ "store": { "catalog": { "revision": 3, "iap": [ { "productId": "coins_small", "priceUsd": "0.99", "rewards": { "1": 500 } } ] }, "answers": [""" + fails + "] } }"));
+        LaunchToHome();
+        Assert.True(Logs.Has(LogLevel.Error, "[Store] no bundled fallback Store/store_fallback"));
+        StepUntil(() => Unavailable == 3 && !StoreRemote.InFlight, "the start-up's requests to fail");
+
+        Modals.Shop();
+        Host.Step();
+        Assert.Equal(Modals.TextShopLoading, ShopText);
+        Assert.False(ShopList.FindChild("Empty")!.FindChild("Retry")!.ActiveInHierarchy);
+        StepUntil(() => Unavailable == 6 && !StoreRemote.InFlight, "the shop's requests to fail");
+        Host.Step();
+        Assert.Equal("The products could not be loaded", ShopText);
+        Node retry = ShopList.FindChild("Empty")!.FindChild("Retry")!;
+        Assert.True(retry.ActiveInHierarchy);
+
+        Assert.True(Host.Click("[App]/Canvas/SafeArea/Modals/Modal_Shop/Panel/Content/Scroll/List/Empty/Retry"));
+        StepUntil(() => ShopList.FindChild("Product_coins_small") != null, "the products");
+        Assert.Null(ShopList.FindChild("Empty"));
+        Assert.Equal("remote", StoreCatalogService.Source);
     }
 
     [Fact]

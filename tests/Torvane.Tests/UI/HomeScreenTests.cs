@@ -47,6 +47,22 @@ public sealed class HomeScreenTests : HomeTest
         Assert.InRange(logo.LocalScale.X, 1.005f, 1.04f);
     }
 
+    [Theory]
+    [InlineData("/BlastCard/Play")]
+    [InlineData("/BlastCard/Endless")]
+    [InlineData("/TapCard/Play5")]
+    [InlineData("/TapCard/Play6")]
+    [InlineData("/Shop")]
+    [InlineData("/Tasks")]
+    [InlineData("/GiftCode")]
+    [InlineData("/TopBar/Settings")]
+    public void Every_home_button_clicks_when_pressed_also_those_that_leave_home(string button)
+    {
+        ShowHome();
+        Click(Home + button);
+        Assert.Contains(Sfx.Click, Audio.Played);
+    }
+
     [Fact]
     public void A_tampered_record_still_builds_the_whole_home_screen()
     {

@@ -43,6 +43,7 @@ public abstract class KitTest : IDisposable
         UiModal.ResetForTests();
         ToastHost.ResetForTests();
         App.ResetForTests();
+        SaveNotice.ResetForTests();
         SaveManager.ResetForTests();
         AudioSystem.Backend = null;
     }

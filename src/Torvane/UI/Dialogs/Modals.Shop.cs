@@ -11,6 +11,9 @@ public static partial class Modals
     public const float ShopRowH = 150;
     public const float ShopGap = 18;
 
+    public const string TextShopEmpty = "The products could not be loaded";
+    public const string TextShopLoading = "Loading products...";
+
     /// <summary>The list of the open shop, or null when none is open.</summary>
     static Node? shopList;
 
@@ -29,11 +32,13 @@ public static partial class Modals
         shopList = list;
         FillShop();
         StoreCatalogService.Changed += FillShop;
+        StoreRemote.InFlightChanged += RefillIfEmpty;
         PurchaseService.BusyChanged += RefreshShopButtons;
         StoreRemote.ShopVisible = true;
         window.Closed += () =>
         {
             StoreCatalogService.Changed -= FillShop;
+            StoreRemote.InFlightChanged -= RefillIfEmpty;
             PurchaseService.BusyChanged -= RefreshShopButtons;
             StoreRemote.ShopVisible = false;
             if (shopList == list) shopList = null;
@@ -65,6 +70,11 @@ public static partial class Modals
         foreach (Node row in list.Children) row.Destroy();
         List<StoreCatalog.Product> products = StoreCatalogService.Current?.iap ?? [];
         int n = products.Count;
+        if (n == 0)
+        {
+            ShopEmpty(list);
+            return;
+        }
         list.SizeDelta = new Vector2(0, MathF.Max(0, n * ShopRowH + (n - 1) * ShopGap));
         UiSkin skin = UiSkin.Get();
         for (int k = 0; k < n; k++)
@@ -86,6 +96,27 @@ public static partial class Modals
             UiKit.Place(buy.Node, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(250, 104));
         }
         RefreshShopButtons();
+    }
+
+    /// <summary>No catalog to sell from (the remote one failed and no packaged one reads): says so, with Retry.</summary>
+    static void ShopEmpty(Node list)
+    {
+        list.SizeDelta = new Vector2(0, 420);
+        Node empty = UiKit.PinTop(UiKit.Rect("Empty", list), 40, 380);
+        bool loading = StoreRemote.InFlight;
+        Text text = UiKit.Text(empty, "Text", loading ? TextShopLoading : TextShopEmpty, 46);
+        text.Color = UiSkin.Muted;
+        text.WordWrap = true;
+        UiKit.Place(text.Node, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(760, 160));
+        Button retry = UiKit.Button(empty, "Retry", "Retry", UiSkin.Primary, StoreRemote.Retry, 50);
+        UiKit.Place(retry.Node, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(360, 116));
+        retry.Node.SetActive(!loading);
+    }
+
+    /// <summary>Loading... or the message with Retry, as a request for the catalog starts or ends.</summary>
+    static void RefillIfEmpty()
+    {
+        if (StoreCatalogService.Current?.iap is not { Count: > 0 }) FillShop();
     }
 
     static void RefreshShopButtons()

@@ -111,6 +111,9 @@ public static class UiKit
         Image baseImage = Image(parent, name, skin.round, true);
         baseImage.Color = Darken(colour);
         Node node = baseImage.Node;
+        // The press look and the click sound come before the button's action: an action that leaves the screen (a
+        // Play button) takes the button with it, and the handlers after it on the node never hear the click.
+        node.AddComponent<PressFeedback>();
         Button button = node.AddComponent<Button>();
 
         Image face = Box(node, "Face", colour);
@@ -128,7 +131,6 @@ public static class UiKit
             text.Margins = new Vector4(18, 4, 18, 4);
         }
 
-        node.AddComponent<PressFeedback>();
         if (onClick != null) button.Clicked += onClick;
         return button;
     }
@@ -200,9 +202,10 @@ public static class UiKit
         hit.Color = Color.Clear;
         Node node = hit.Node;
         node.SizeDelta = new Vector2(size, size);
+        // Before the button's action, as in Button: a Back button leaves the screen it is on.
+        node.AddComponent<PressFeedback>();
         Button button = node.AddComponent<Button>();
         Place(Icon(node, icon, 0.82f * size), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0.82f * size, 0.82f * size));
-        node.AddComponent<PressFeedback>();
         if (onClick != null) button.Clicked += onClick;
         return button;
     }

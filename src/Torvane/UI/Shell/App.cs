@@ -133,6 +133,7 @@ public sealed class App : Component
         using (PerfRecorder.Step("sound")) Sfx.Init(Node);
         PlayerLevel.LeveledUp -= OnLevelUp;
         PlayerLevel.LeveledUp += OnLevelUp;
+        SaveNotice.Install();
         // The back key is routed after every component's Update of the frame, so a dialog or panel that closes on
         // the same press has marked BackHandledFrame first, whatever order the components update in.
         StartRoutine(RouteBackKey());
