@@ -42,12 +42,8 @@ public static class SaveMerge
         cloud.bestTap6 = Math.Max(cloud.bestTap6, local.bestTap6);
         cloud.gamesPlayed = Math.Max(cloud.gamesPlayed, local.gamesPlayed);
         cloud.levelReached = Math.Max(cloud.levelReached, local.levelReached);
-        List<int> stars = local.levelStars ?? [];
-        for (int i = 0; i < stars.Count; i++)
-        {
-            if (i == cloud.levelStars.Count) cloud.levelStars.Add(0);
-            cloud.levelStars[i] = Math.Max(cloud.levelStars[i], stars[i]);
-        }
+        cloud.levelStars ??= [];
+        MaxInto(cloud.levelStars, local.levelStars);
         cloud.tutorialBlastDone |= local.tutorialBlastDone;
         cloud.tutorialTapDone |= local.tutorialTapDone;
         cloud.howToPlaySeen |= local.howToPlaySeen;
@@ -60,14 +56,20 @@ public static class SaveMerge
         cloud.highestBlock = Math.Max(cloud.highestBlock, local.highestBlock);
         cloud.playSeconds = Math.Max(cloud.playSeconds, local.playSeconds);
         cloud.blockCounts ??= [];
-        List<int> counts = local.blockCounts ?? [];
-        for (int i = 0; i < counts.Count; i++)
-        {
-            if (i == cloud.blockCounts.Count) cloud.blockCounts.Add(0);
-            cloud.blockCounts[i] = Math.Max(cloud.blockCounts[i], counts[i]);
-        }
+        MaxInto(cloud.blockCounts, local.blockCounts);
         SaveManager.Normalize(cloud);
         return taken.Count;
+    }
+
+    /// <summary>Each entry of <paramref name="into"/> becomes the larger of the two lists' entries; it grows to the longer.</summary>
+    static void MaxInto(List<int> into, List<int>? other)
+    {
+        if (other == null) return;
+        for (int i = 0; i < other.Count; i++)
+        {
+            if (i == into.Count) into.Add(0);
+            into[i] = Math.Max(into[i], other[i]);
+        }
     }
 
     // Saturating, as the inventory's own adding is: a count never wraps.
