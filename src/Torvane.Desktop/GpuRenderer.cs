@@ -72,6 +72,7 @@ internal sealed class GpuRenderer : IDisposable
     {
         foreach (EngineTexture t in list.Prepare) Upload(t);
         var whole = new Torvane.Engine.Rect(0, 0, width, height);
+        OneWhenNearlyFull(damage);
         bool partial = damage.Count > 0 && !(damage.Count == 1 && damage[0] == whole);
         if (damage.Count == 0 || partial && !KeptLastFrame(width, height))
         {
@@ -88,6 +89,30 @@ internal sealed class GpuRenderer : IDisposable
         // The corner is read again only when this frame drew over it; else it is the last mark's.
         Mark(width, height, corner);
     }
+
+    /// <summary>
+    /// Parts that fill most of the rectangle around them are drawn as that one rectangle: each part draws the quads
+    /// that reach it in batches of its own, and a frame that changes most of the window (one screen taking another's
+    /// place) would otherwise draw much the same quads in up to four rounds of batches, for a few pixels less.
+    /// </summary>
+    static void OneWhenNearlyFull(List<Torvane.Engine.Rect> damage)
+    {
+        if (damage.Count < 2) return;
+        System.Numerics.Vector2 min = damage[0].Min, max = damage[0].Max;
+        float sum = 0;
+        foreach (Torvane.Engine.Rect part in damage)
+        {
+            min = System.Numerics.Vector2.Min(min, part.Min);
+            max = System.Numerics.Vector2.Max(max, part.Max);
+            sum += part.Width * part.Height;
+        }
+        if ((max.X - min.X) * (max.Y - min.Y) > sum * NearlyFull) return;
+        damage.Clear();
+        damage.Add(Torvane.Engine.Rect.FromMinMax(min, max));
+    }
+
+    /// <summary>How much larger than its parts together the rectangle around them may be and still be drawn as one.</summary>
+    const float NearlyFull = 1.25f;
 
     /// <summary>
     /// Whether the back buffer is the picture the last frame drew: its top-left pixel carries that frame's mark. A
