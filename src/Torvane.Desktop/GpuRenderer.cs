@@ -72,6 +72,7 @@ internal sealed class GpuRenderer : IDisposable
     {
         foreach (EngineTexture t in list.Prepare) Upload(t);
         var whole = new Torvane.Engine.Rect(0, 0, width, height);
+        OneWhenNearlyFull(damage);
         bool partial = damage.Count > 0 && !(damage.Count == 1 && damage[0] == whole);
         if (damage.Count == 0 || partial && !KeptLastFrame(width, height))
         {
@@ -88,6 +89,30 @@ internal sealed class GpuRenderer : IDisposable
         // The corner is read again only when this frame drew over it; else it is the last mark's.
         Mark(width, height, corner);
     }
+
+    /// <summary>
+    /// Parts that fill most of the rectangle around them are drawn as that one rectangle: each part draws the quads
+    /// that reach it in batches of its own, and a frame that changes most of the window (one screen taking another's
+    /// place) would otherwise draw much the same quads in up to four rounds of batches, for a few pixels less.
+    /// </summary>
+    static void OneWhenNearlyFull(List<Torvane.Engine.Rect> damage)
+    {
+        if (damage.Count < 2) return;
+        System.Numerics.Vector2 min = damage[0].Min, max = damage[0].Max;
+        float sum = 0;
+        foreach (Torvane.Engine.Rect part in damage)
+        {
+            min = System.Numerics.Vector2.Min(min, part.Min);
+            max = System.Numerics.Vector2.Max(max, part.Max);
+            sum += part.Width * part.Height;
+        }
+        if ((max.X - min.X) * (max.Y - min.Y) > sum * NearlyFull) return;
+        damage.Clear();
+        damage.Add(Torvane.Engine.Rect.FromMinMax(min, max));
+    }
+
+    /// <summary>How much larger than its parts together the rectangle around them may be and still be drawn as one.</summary>
+    const float NearlyFull = 1.25f;
 
     /// <summary>
     /// Whether the back buffer is the picture the last frame drew: its top-left pixel carries that frame's mark. A
@@ -152,21 +177,21 @@ internal sealed class GpuRenderer : IDisposable
         DrawBatch();
     }
 
-    /// <summary>The quads that reach <paramref name="damage"/>, in order, drawn only inside it.</summary>
+    /// <summary>The quads that reach <paramref name="damage"/>, drawn only inside it, in the batches <see cref="QuadBatches"/> plans.</summary>
     void Draw(DrawList list, int width, int height, Torvane.Engine.Rect damage)
     {
         Begin(BlendState.AlphaBlend, width, height);
         _damage = damage;
+        List<Quad> quads = list.Quads;
+        bool whole = damage.X <= 0 && damage.Y <= 0 && damage.XMax >= width && damage.YMax >= height;
+        _plan.Plan(quads, damage, whole, width, height);
+        int[] order = _plan.Order;
         EngineTexture? batchTex = null;
         int batchClip = int.MinValue;
         _count = 0;
-        List<Quad> quads = list.Quads;
-        bool whole = damage.X <= 0 && damage.Y <= 0 && damage.XMax >= width && damage.YMax >= height;
-        for (int i = 0; i < quads.Count; i++)
+        for (int o = 0; o < _plan.Count; o++)
         {
-            Quad q = quads[i];
-            if (q.Color.A <= 0) continue;
-            if (!whole && !Reaches(q, damage)) continue;
+            Quad q = quads[order[o]];
             if (!ReferenceEquals(q.Texture, batchTex) || q.Clip != batchClip || _count * 4 + 4 > _vertices.Length || _count >= 8191)
             {
                 Flush(batchTex, batchClip, list, width, height);
@@ -185,16 +210,9 @@ internal sealed class GpuRenderer : IDisposable
         Flush(batchTex, batchClip, list, width, height);
     }
 
-    Torvane.Engine.Rect _damage;
+    readonly QuadBatches _plan = new();
 
-    static bool Reaches(in Quad q, Torvane.Engine.Rect r)
-    {
-        float x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
-        float x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
-        float y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
-        float y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
-        return x1 > r.X && x0 < r.XMax && y1 > r.Y && y0 < r.YMax;
-    }
+    Torvane.Engine.Rect _damage;
 
     void Flush(EngineTexture? tex, int clip, DrawList list, int width, int height)
     {

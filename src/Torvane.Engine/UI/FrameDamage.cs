@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Torvane.Engine.UI;
 
@@ -45,17 +46,18 @@ public sealed class FrameDamage
         {
             _now = new Seen[Math.Max(n, _now.Length * 2)];
         }
-        for (int i = 0; i < n; i++)
+        // In place, without copying each quad twice: a busy frame holds a couple of thousand.
+        ReadOnlySpan<Quad> quads = CollectionsMarshal.AsSpan(list.Quads);
+        ReadOnlySpan<Rect> clips = CollectionsMarshal.AsSpan(list.Clips);
+        Span<Seen> now = _now.AsSpan(0, n);
+        for (int i = 0; i < now.Length; i++)
         {
-            Quad q = list.Quads[i];
-            bool clipped = q.Clip >= 0;
-            _now[i] = new Seen
-            {
-                Quad = q,
-                Clipped = clipped,
-                Clip = clipped ? list.Clips[q.Clip] : default,
-                Version = q.Texture.DrawnOnlyWhereWritten ? 0 : q.Texture.Version,
-            };
+            ref readonly Quad q = ref quads[i];
+            ref Seen s = ref now[i];
+            s.Quad = q;
+            s.Clipped = q.Clip >= 0;
+            s.Clip = s.Clipped ? clips[q.Clip] : default;
+            s.Version = q.Texture.DrawnOnlyWhereWritten ? 0 : q.Texture.Version;
         }
 
         var whole = new Rect(0, 0, width, height);

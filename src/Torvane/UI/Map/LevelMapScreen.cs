@@ -96,7 +96,8 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
     /// <summary>
     /// A step the boot screen runs while it waits: cells and a header of the map, made under
     /// <paramref name="under"/> out of sight and drawn there until the boot screen goes, so that the map's first
-    /// frame runs code that has run before, and the four-digit goals, which shrink to fit, have their glyphs.
+    /// frame runs code that has run before (its generic code included), and the four-digit goals, which shrink to fit,
+    /// have their glyphs.
     /// </summary>
     internal static void WarmUp(Node under)
     {
@@ -104,10 +105,18 @@ public sealed class LevelMapScreen : GameScreen, IFocusNeighbours
         holder.AnchoredPosition = new Vector2(-10000, -10000);
         float cell = CellWidthIn(ColumnWidth);
         Color colour = ChapterHeader.ChapterColour(1);
-        LevelCell.Create(holder, cell, static _ => { }).Bind(1, 10, 2, CellLook.Cleared, colour, true);
-        LevelCell.Create(holder, cell, static _ => { }).Bind(2, 11, 0, CellLook.Next, colour, false);
-        LevelCell.Create(holder, cell, static _ => { }).Bind(3, 9, 0, CellLook.Locked, colour, false);
-        ChapterHeader.Create(holder, ColumnWidth - 2 * Side).Bind(1, 1, 3);
+        // Through the map's own lists of pieces, whose generic types would otherwise load in its first frame.
+        var cells = new MapPieces<LevelCell>(() => LevelCell.Create(holder, cell, static _ => { }),
+            (c, level) => c.Bind(level, 9 + level % 3, level == 1 ? 2 : 0, (CellLook)(level - 1), colour, level == 1));
+        cells.Clear();
+        cells.Fill(1, 3, 1, 3);
+        cells.TryGet(1, out _);
+        var headers = new MapPieces<ChapterHeader>(() => ChapterHeader.Create(holder, ColumnWidth - 2 * Side), static (h, c) => h.Bind(c, 1, 3));
+        headers.Clear();
+        headers.Fill(1, 1, 1, 1);
+        headers.TryGet(1, out _);
+        // The top bar's Back cap: generic code over the menu's action type, compiled at its first use.
+        KeyCap.On(UiKit.Rect("Back", holder), MenuActions.Map, MenuAction.Back);
         new MapLayout(2000).Within(0, 2000);
         MapActions.WarmUp();
     }
