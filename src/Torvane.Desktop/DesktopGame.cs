@@ -32,6 +32,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     bool _owed;
     bool _wasHidden;
     readonly PerfRecorder? _perf;
+    // The sound device opens on a pool thread while the window and the GL device are made (5 ms the first frame
+    // would otherwise wait for); Initialize takes it before the game's first step, so every sound has it.
+    readonly Task<DesktopAudio?> _audio;
     MemoryReport? _memory;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
@@ -63,6 +66,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _entry = entry;
         _runner = runner;
         EngineState.ResetAll();
+        _audio = Task.Run(OpenAudio);
         options.QueueFiles();
         // What the runtime and the options took before the window is made.
         PerfRecorder.Milestone("main");
@@ -103,7 +107,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
         if (_perf != null) _memory = new MemoryReport(_renderer.Owned);
-        using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
+        // What the opening still took on this thread: the wait for the pool thread, when it had not finished yet.
+        using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = _audio.Result;
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
         // The window's pixels may be gone (uncovered, shown again): the next frame is put up whole.
@@ -128,6 +133,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         if (_placement != null)
             Log.Info("[Host] window " + _placement.Width + "x" + _placement.Height + (_placement.FullScreen ? " in full screen" : "")
                 + " as last closed, at " + Window.Position.X + "," + Window.Position.Y);
+    }
+
+    static DesktopAudio? OpenAudio()
+    {
+        using (PerfRecorder.Step("audioOpen")) return DesktopAudio.TryOpen();
     }
 
     void SyncSize()
