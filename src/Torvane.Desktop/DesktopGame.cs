@@ -35,6 +35,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     // The sound device opens on a pool thread while the window and the GL device are made (5 ms the first frame
     // would otherwise wait for); Initialize takes it before the game's first step, so every sound has it.
     readonly Task<DesktopAudio?> _audio;
+    // The game's boot (the record, the daily tasks, the shop's catalog: data only) runs on a pool thread while the GL
+    // device is made, and is waited for before the window's set-up touches the engine; its failure fails the first step.
+    readonly Task _boot;
     MemoryReport? _memory;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
@@ -68,6 +71,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         EngineState.ResetAll();
         _audio = Task.Run(OpenAudio);
         options.QueueFiles();
+        _boot = Task.Run(() => EngineState.Boot(entry));
         // What the runtime and the options took before the window is made.
         PerfRecorder.Milestone("main");
         _dataDir = options.DataDir ?? Application.PersistentDataPath;
@@ -104,6 +108,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Initialize()
     {
+        ((IAsyncResult)_boot).AsyncWaitHandle.WaitOne();
         using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
         if (_perf != null) _memory = new MemoryReport(_renderer.Owned);
@@ -246,7 +251,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             if (!_started)
             {
                 _started = true;
-                EngineState.Start(_entry);
+                _boot.GetAwaiter().GetResult();
+                EngineState.Start(_entry, booted: true);
             }
             // The scenario's own work (finding nodes, queueing input) is not the game's: the measured frame starts after
             // it, as in the headless host.
@@ -442,6 +448,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     {
         if (disposing)
         {
+            // A game never run still finishes its boot before the next one starts.
+            ((IAsyncResult)_boot).AsyncWaitHandle.WaitOne();
             _renderer?.Dispose();
             _renderer = null;
             Haptics.Device = null;
