@@ -224,13 +224,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             _wasHidden = false;
             _damage.Invalidate();
         }
+        var b = GraphicsDevice.PresentationParameters;
         if (_drawn) Renderer.Build(_drawList);
         else
         {
-            // The first frame's build rasterises every glyph the boot screen shows.
-            using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
+            // The first frame's glyphs (every one the boot screen shows) are rasterised on pool threads while the GPU
+            // makes its first texture and compiles its shader (the first draw, some 15 ms on a software renderer).
+            using (PerfRecorder.Step("firstBuild")) Renderer.AskGlyphs(_drawList);
+            using (PerfRecorder.Step("gpuWarmUp")) _renderer!.WarmUp(Screen.ClearColor, b.BackBufferWidth, b.BackBufferHeight);
+            using (PerfRecorder.Step("firstBuild"))
+            {
+                Renderer.AwaitGlyphs();
+                Renderer.Build(_drawList);
+            }
         }
-        var b = GraphicsDevice.PresentationParameters;
         if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out IReadOnlyList<Torvane.Engine.Rect> parts))
         {
             if (!_owed) _redraw.Clear();
