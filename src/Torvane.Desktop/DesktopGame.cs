@@ -32,11 +32,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     bool _owed;
     bool _wasHidden;
     readonly PerfRecorder? _perf;
-    // The sound device opens on a pool thread while the window and the GL device are made (5 ms the first frame
-    // would otherwise wait for); Initialize takes it before the game's first step, so every sound has it.
-    readonly Task<DesktopAudio?> _audio;
-    // The game's boot (the record, the daily tasks, the shop's catalog: data only) runs on a pool thread while the GL
-    // device is made, and is waited for before the window's set-up touches the engine; its failure fails the first step.
+    // The sound device opens and then the game boots (the record, the daily tasks, the shop's catalog: data only), in
+    // that order as before, on a pool thread while the GL device is made: some 8 ms the first frame waited for. The
+    // window's set-up waits for both before it touches the engine; a failed boot fails the first step.
     readonly Task _boot;
     MemoryReport? _memory;
     GpuRenderer? _renderer;
@@ -69,9 +67,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _entry = entry;
         _runner = runner;
         EngineState.ResetAll();
-        _audio = Task.Run(OpenAudio);
         options.QueueFiles();
-        _boot = Task.Run(() => EngineState.Boot(entry));
+        _boot = Task.Run(() =>
+        {
+            using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
+            EngineState.Boot(entry);
+        });
         // What the runtime and the options took before the window is made.
         PerfRecorder.Milestone("main");
         _dataDir = options.DataDir ?? Application.PersistentDataPath;
@@ -112,8 +113,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
         if (_perf != null) _memory = new MemoryReport(_renderer.Owned);
-        // What the opening still took on this thread: the wait for the pool thread, when it had not finished yet.
-        using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = _audio.Result;
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
         // The window's pixels may be gone (uncovered, shown again): the next frame is put up whole.
@@ -138,11 +137,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         if (_placement != null)
             Log.Info("[Host] window " + _placement.Width + "x" + _placement.Height + (_placement.FullScreen ? " in full screen" : "")
                 + " as last closed, at " + Window.Position.X + "," + Window.Position.Y);
-    }
-
-    static DesktopAudio? OpenAudio()
-    {
-        using (PerfRecorder.Step("audioOpen")) return DesktopAudio.TryOpen();
     }
 
     void SyncSize()
