@@ -32,6 +32,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     bool _owed;
     bool _wasHidden;
     readonly PerfRecorder? _perf;
+    // The sound device opens and then the game boots (the record, the daily tasks, the shop's catalog: data only), in
+    // that order as before, on a pool thread while the GL device is made: some 8 ms the first frame waited for. The
+    // window's set-up waits for both before it touches the engine; a failed boot fails the first step.
+    readonly Task _boot;
     MemoryReport? _memory;
     GpuRenderer? _renderer;
     MouseState _lastMouse;
@@ -64,6 +68,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
         _runner = runner;
         EngineState.ResetAll();
         options.QueueFiles();
+        _boot = Task.Run(() =>
+        {
+            using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
+            EngineState.Boot(entry);
+        });
         // What the runtime and the options took before the window is made.
         PerfRecorder.Milestone("main");
         _dataDir = options.DataDir ?? Application.PersistentDataPath;
@@ -100,10 +109,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
 
     protected override void Initialize()
     {
+        ((IAsyncResult)_boot).AsyncWaitHandle.WaitOne();
         using (PerfRecorder.Step("window")) base.Initialize();
         _renderer = new GpuRenderer(GraphicsDevice);
         if (_perf != null) _memory = new MemoryReport(_renderer.Owned);
-        using (PerfRecorder.Step("audioDevice")) AudioSystem.Backend = DesktopAudio.TryOpen();
         Haptics.Device = Rumble;
         Window.ClientSizeChanged += (_, _) => SyncSize();
         // The window's pixels may be gone (uncovered, shown again): the next frame is put up whole.
@@ -209,13 +218,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             _wasHidden = false;
             _damage.Invalidate();
         }
+        var b = GraphicsDevice.PresentationParameters;
         if (_drawn) Renderer.Build(_drawList);
         else
         {
-            // The first frame's build rasterises every glyph the boot screen shows.
-            using (PerfRecorder.Step("firstBuild")) Renderer.Build(_drawList);
+            // The first frame's glyphs (every one the boot screen shows) are rasterised on pool threads while the GPU
+            // makes its first texture and compiles its shader (the first draw, some 15 ms on a software renderer).
+            using (PerfRecorder.Step("firstBuild")) Renderer.AskGlyphs(_drawList);
+            using (PerfRecorder.Step("gpuWarmUp")) _renderer!.WarmUp(Screen.ClearColor, b.BackBufferWidth, b.BackBufferHeight);
+            using (PerfRecorder.Step("firstBuild"))
+            {
+                Renderer.AwaitGlyphs();
+                Renderer.Build(_drawList);
+            }
         }
-        var b = GraphicsDevice.PresentationParameters;
         if (_damage.Compare(_drawList, b.BackBufferWidth, b.BackBufferHeight, out IReadOnlyList<Torvane.Engine.Rect> parts))
         {
             if (!_owed) _redraw.Clear();
@@ -236,7 +252,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
             if (!_started)
             {
                 _started = true;
-                EngineState.Start(_entry);
+                _boot.GetAwaiter().GetResult();
+                EngineState.Start(_entry, booted: true);
             }
             // The scenario's own work (finding nodes, queueing input) is not the game's: the measured frame starts after
             // it, as in the headless host.
@@ -432,6 +449,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScenarioHost
     {
         if (disposing)
         {
+            // A game never run still finishes its boot before the next one starts.
+            ((IAsyncResult)_boot).AsyncWaitHandle.WaitOne();
             _renderer?.Dispose();
             _renderer = null;
             Haptics.Device = null;

@@ -147,6 +147,24 @@ internal sealed class GpuRenderer : IDisposable
         (_marked, _markWidth, _markHeight) = (true, width, height);
     }
 
+    /// <summary>
+    /// Makes the GPU ready for the first frame before its draw list is: the plain texture sent and the shader compiled
+    /// for both blends (the first draw's set-up), by filling the back buffer with the clear colour the frame starts
+    /// from and drawing nothing over it.
+    /// </summary>
+    public void WarmUp(EngineColor clear, int width, int height)
+    {
+        Fill(new Torvane.Engine.Rect(0, 0, width, height), clear, width, height);
+        Begin(BlendState.AlphaBlend, width, height);
+        for (int i = 0; i < 4; i++) _vertices[i] = new VertexPositionColorTexture(new Vector3(i is 1 or 2 ? 1 : 0, i >= 2 ? 1 : 0, 0), XnaColor.Transparent, Vector2.Zero);
+        _count = 1;
+        _device.RasterizerState = _scissor;
+        _device.ScissorRectangle = new Rectangle(0, 0, 1, 1);
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _effect.Texture = Upload(EngineTexture.White);
+        DrawBatch();
+    }
+
     /// <summary>Sends the textures the list asks to have ready, in a frame that draws nothing.</summary>
     public void Prepare(DrawList list)
     {

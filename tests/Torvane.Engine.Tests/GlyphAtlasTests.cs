@@ -63,6 +63,36 @@ public sealed unsafe class GlyphAtlasTests : CanvasFixture
         });
     }
 
+    [Fact]
+    public void Glyphs_asked_for_ahead_come_from_pool_threads_and_the_build_then_draws_them_as_a_plain_build_does()
+    {
+        foreach (var (value, size, outlined) in (IEnumerable<(string, float, bool)>)[("TORVANE", 110, true), ("2048", 210, false), ("Loading...", 44, false)])
+        {
+            var text = new Node(value, Canvas.Node) { SizeDelta = new(900, 240) }.AddComponent<Text>();
+            text.Value = value;
+            text.FontSize = size;
+            if (outlined) text.OutlineWidth = 0.25f;
+        }
+        Host.Step();
+        var plain = new DrawList();
+        Renderer.Build(plain);
+        GlyphAtlas.Clear();
+
+        var asked = new DrawList();
+        Renderer.AskGlyphs(asked);
+        // Nothing is rasterised or placed on the asking thread, and nothing drawn.
+        Assert.Empty(asked.Quads);
+        Assert.Equal(0, GlyphAtlas.EntryCount);
+        Renderer.AwaitGlyphs();
+        int placed = GlyphAtlas.EntryCount;
+        Assert.True(placed > 0);
+        var built = new DrawList();
+        Renderer.Build(built);
+        // The build found every glyph placed (it rasterised none), and draws what the plain build drew where it drew it.
+        Assert.Equal(placed, GlyphAtlas.EntryCount);
+        Assert.Equal(plain.Quads.Select(q => (q.P0, q.P2, q.Color)), built.Quads.Select(q => (q.P0, q.P2, q.Color)));
+    }
+
     static void OnThread(int stackBytes, Action work)
     {
         Exception? failure = null;

@@ -68,7 +68,27 @@ internal static unsafe class GlyphAtlas
             if (found.Page != null) found.Page.LastUsed = Time.FrameCount;
             return found.Entry;
         }
+        if (Asking)
+        {
+            Want(font, glyph, size, outlineQuarterPx);
+            return default;
+        }
         return Place(key, Bitmap.Make(font, glyph, size, outlineQuarterPx, own: false));
+    }
+
+    /// <summary>While set (a look ahead at a frame, <see cref="Renderer.AskGlyphs"/>), a missing glyph is asked for (<see cref="Want"/>), not rasterised.</summary>
+    internal static bool Asking;
+
+    /// <summary>Waits until the glyphs asked for are rasterised (at most <paramref name="timeoutMs"/>), and places them.</summary>
+    internal static void AwaitWanted(double timeoutMs)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        PlaceDone();
+        while (Wanted.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < timeoutMs)
+        {
+            Thread.Yield();
+            PlaceDone();
+        }
     }
 
     /// <summary>Whether the glyph is in the atlas at that size and outline (rasterised, or known to be empty).</summary>

@@ -20,6 +20,33 @@ public static class Renderer
         list.Clear();
         list.ClearColor = Screen.ClearColor;
         if (Preparing.Count > 0) list.Prepare.Add(Preparing.Dequeue());
+        Walk(list);
+    }
+
+    /// <summary>
+    /// Asks for the glyphs the next <see cref="Build"/> will draw and the atlas lacks, to be rasterised side by side on
+    /// pool threads (the list is left empty): a host's first frame has them made while it sets its GPU up, rather
+    /// than one after the other in its build, then waits for them (<see cref="AwaitGlyphs"/>) and builds.
+    /// </summary>
+    public static void AskGlyphs(DrawList list)
+    {
+        GlyphAtlas.Asking = true;
+        try
+        {
+            Walk(list);
+        }
+        finally
+        {
+            GlyphAtlas.Asking = false;
+            list.Clear();
+        }
+    }
+
+    /// <summary>Waits for the glyphs <see cref="AskGlyphs"/> asked for (a quarter of a second at most: the build rasterises any still missing).</summary>
+    public static void AwaitGlyphs() => GlyphAtlas.AwaitWanted(250);
+
+    static void Walk(DrawList list)
+    {
         List<Canvas> canvases = Canvas.Sorted();
         for (int i = 0; i < canvases.Count; i++)
         {
