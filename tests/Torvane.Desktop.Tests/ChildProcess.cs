@@ -17,14 +17,21 @@ static class ChildProcess
     static (int Code, string Errors) RunWith(IReadOnlyDictionary<string, string>? environment, string? workingDirectory,
         string assembly, params string[] args)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        (int code, _, string errors) = RunProgram(environment, workingDirectory, dotnet, [Path.Combine(AppContext.BaseDirectory, assembly), .. args]);
+        (int code, _, string errors) = RunProgram(environment, workingDirectory, Dotnet, [Path.Combine(AppContext.BaseDirectory, assembly), .. args]);
         return (code, errors);
     }
 
     /// <summary>Any program (a script, a published executable) as <see cref="Run"/> runs an assembly, with what it wrote to stdout too.</summary>
     public static (int Code, string Output, string Errors) RunProgram(IReadOnlyDictionary<string, string>? environment, string? workingDirectory,
-        string program, params string[] args)
+        string program, params string[] args) => RunProgram(environment, workingDirectory, 300, null, program, args);
+
+    /// <summary>
+    /// As <see cref="RunProgram(IReadOnlyDictionary{string, string}?, string?, string, string[])"/>, failing the test when the
+    /// program has not ended within <paramref name="seconds"/>; <paramref name="meanwhile"/> runs once it has started.
+    /// Both streams are read in the background, so a child that hangs with them open is still ended on time.
+    /// </summary>
+    public static (int Code, string Output, string Errors) RunProgram(IReadOnlyDictionary<string, string>? environment, string? workingDirectory,
+        int seconds, Action<Process>? meanwhile, string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
@@ -32,14 +39,24 @@ static class ChildProcess
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process child = Process.Start(psi)!;
         Task<string> output = child.StandardOutput.ReadToEndAsync();
-        string errors = child.StandardError.ReadToEnd();
-        if (!child.WaitForExit(300_000))
+        Task<string> errors = child.StandardError.ReadToEndAsync();
+        meanwhile?.Invoke(child);
+        if (!child.WaitForExit(seconds * 1000))
         {
             child.Kill(entireProcessTree: true);
-            Assert.Fail(string.Join(' ', [Path.GetFileName(program), .. args]) + " did not exit");
+            Assert.Fail(string.Join(' ', [Path.GetFileName(program), .. args]) + " did not end within " + seconds + " s");
         }
-        return (child.ExitCode, output.Result, errors);
+        return (child.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>An assembly of the test output folder run by <c>dotnet</c>, as <see cref="RunProgram(IReadOnlyDictionary{string, string}?, string?, int, Action{Process}?, string, string[])"/> runs a program.</summary>
+    public static (int Code, string Errors) Run(int seconds, Action<Process>? meanwhile, string assembly, params string[] args)
+    {
+        (int code, _, string errors) = RunProgram(null, null, seconds, meanwhile, Dotnet, [Path.Combine(AppContext.BaseDirectory, assembly), .. args]);
+        return (code, errors);
+    }
+
+    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     /// <summary>This test assembly run as a child with one of the verbs its Program knows.</summary>
     public static (int Code, string Errors) RunVerb(string verb, string dir, IReadOnlyDictionary<string, string>? environment = null) =>

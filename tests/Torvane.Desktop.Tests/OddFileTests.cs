@@ -34,25 +34,6 @@ public sealed class OddFileTests : IDisposable
         }
     }
 
-    /// <summary>The game's exit code and stderr; fails the test when it has not ended after <paramref name="seconds"/>.</summary>
-    static (int Code, string Errors) Run(int seconds, Action<Process>? meanwhile, params string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Torvane.Desktop.dll"));
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using Process child = Process.Start(psi)!;
-        Task<string> errors = child.StandardError.ReadToEndAsync();
-        child.StandardOutput.ReadToEndAsync();
-        meanwhile?.Invoke(child);
-        if (!child.WaitForExit(seconds * 1000))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end within " + seconds + " s: " + string.Join(' ', args));
-        }
-        return (child.ExitCode, errors.Result);
-    }
-
     public static TheoryData<string, string> Planted => new()
     {
         { "torvane.log", "pipe" },
@@ -75,7 +56,7 @@ public sealed class OddFileTests : IDisposable
         string scenario = Path.Combine(_dir, "home.txt");
         File.WriteAllLines(scenario, ["wait-for Canvas/SafeArea/Screens/HomeScreen/Shop 30", "expect Canvas/SafeArea/Screens/HomeScreen/TopBar/Coins/Amount 300", "quit"]);
 
-        (int code, string errors) = Run(60, null, "--headless", "--data-dir", Data, "--sandbox-server", Server, "--scenario", scenario);
+        (int code, string errors) = ChildProcess.Run(60, null, "Torvane.Desktop.dll", "--headless", "--data-dir", Data, "--sandbox-server", Server, "--scenario", scenario);
 
         Assert.True(code == 0, "exit " + code + ":\n" + errors);
         Assert.DoesNotContain("[Cloud] sync state: ERROR", errors);
@@ -91,7 +72,7 @@ public sealed class OddFileTests : IDisposable
         Plant("window.json", kind);
         string log = Path.Combine(Data, "torvane.log");
 
-        (int code, string errors) = Run(90, child =>
+        (int code, string errors) = ChildProcess.Run(90, child =>
         {
             // Played as a person would: once home shows, the window is closed with a polite kill.
             var until = Stopwatch.StartNew();
@@ -99,7 +80,7 @@ public sealed class OddFileTests : IDisposable
                 Thread.Sleep(100);
             using Process term = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             term.WaitForExit();
-        }, "--data-dir", Data, "--sandbox-server", Server);
+        }, "Torvane.Desktop.dll", "--data-dir", Data, "--sandbox-server", Server);
 
         Assert.True(code == 0, "exit " + code + ":\n" + errors);
         Assert.Contains("[Boot] ready", File.ReadAllText(log));
