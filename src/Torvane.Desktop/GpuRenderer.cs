@@ -200,16 +200,16 @@ internal sealed class GpuRenderer : IDisposable
     {
         Begin(BlendState.AlphaBlend, width, height);
         _damage = damage;
-        List<Quad> quads = list.Quads;
         bool whole = damage.X <= 0 && damage.Y <= 0 && damage.XMax >= width && damage.YMax >= height;
-        _plan.Plan(quads, damage, whole, width, height);
+        _plan.Plan(list.Quads, damage, whole, width, height);
+        ReadOnlySpan<Quad> quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Quads);
         int[] order = _plan.Order;
         EngineTexture? batchTex = null;
         int batchClip = int.MinValue;
         _count = 0;
         for (int o = 0; o < _plan.Count; o++)
         {
-            Quad q = quads[order[o]];
+            ref readonly Quad q = ref quads[order[o]];
             if (!ReferenceEquals(q.Texture, batchTex) || q.Clip != batchClip || _count * 4 + 4 > _vertices.Length || _count >= 8191)
             {
                 Flush(batchTex, batchClip, list, width, height);

@@ -42,9 +42,11 @@ internal sealed class QuadBatches
         int n = quads.Count, batches = 0;
         if (_batchOf.Length < n) _batchOf = new int[Math.Max(n, _batchOf.Length * 2)];
         float tileW = width / (float)Tiles, tileH = height / (float)Tiles;
+        // In place: a busy frame holds a couple of thousand quads, and each part of a frame's damage plans them all.
+        ReadOnlySpan<Quad> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
         for (int i = 0; i < n; i++)
         {
-            Quad q = quads[i];
+            ref readonly Quad q = ref all[i];
             _batchOf[i] = -1;
             if (q.Color.A <= 0) continue;
             float x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));

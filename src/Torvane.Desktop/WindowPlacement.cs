@@ -11,7 +11,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 {
     public const string FileName = "window.json";
 
-    const int MinSize = 64, MaxSize = 16384;
+    const int MinSize = 64, MaxSize = Torvane.Engine.Hosting.HostOptions.MaxWindowSide;
 
     /// <summary>The largest file read as a placement: it is a few dozen bytes.</summary>
     const int MaxFileBytes = 64 * 1024;

@@ -67,10 +67,10 @@ public static class Screen
     {
         get
         {
-            if (_safeArea is not { } a) return new Rect(0, 0, _width, _height);
-            float x0 = Math.Clamp(a.X, 0, _width), y0 = Math.Clamp(a.Y, 0, _height);
-            float x1 = Math.Clamp(a.XMax, 0, _width), y1 = Math.Clamp(a.YMax, 0, _height);
-            return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : new Rect(0, 0, _width, _height);
+            var window = new Rect(0, 0, _width, _height);
+            if (_safeArea is not { } a) return window;
+            Rect kept = a.Intersect(window);
+            return kept.Width > 0 && kept.Height > 0 ? kept : window;
         }
     }
 
