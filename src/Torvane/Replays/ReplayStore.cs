@@ -69,9 +69,6 @@ public static class ReplayStore
         return all.Select(e => e with { Best = best.Contains(e.Path) }).ToList();
     }
 
-    /// <summary>The best kept run of a level, or null (the level map may link it).</summary>
-    public static Entry? BestOfLevel(int level) => List().FirstOrDefault(e => e.Best && e.Mode == ReplayMode.Level && e.Level == level);
-
     // ---- names ----
 
     // RUNID_MODE_LEVEL_SCORE_RESULT.torvane-replay; RESULT is won1..won3 or lost for a level, over or open otherwise.
