@@ -17,12 +17,12 @@ public static class ReplayCommand
 
     public static int Run(string path, TextWriter output, TextWriter errors)
     {
-        if (!ReplayFile.TryLoad(path, out Replay? replay, out string reason))
+        // Read, then played once through the rules: the board as far as the moves got is the one printed.
+        if (!ReplayFile.TryRead(path, out Replay? replay, out string reason) || !ReplayFile.TryVerify(replay!, out RulesRun run, out reason))
         {
             errors.WriteLine(ReplayFile.Refusal(path, reason));
             return 1;
         }
-        ReplayFile.TryVerify(replay!, out RulesRun run, out _);
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {

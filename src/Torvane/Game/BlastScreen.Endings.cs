@@ -319,11 +319,7 @@ public sealed partial class BlastScreen
 
     public override void OnBack()
     {
-        if (controls != null)
-        {
-            controls.Leave();
-            return;
-        }
+        if (LeaveWatching()) return;
         if (tool != ToolNone)
         {
             SetTool(ToolNone);

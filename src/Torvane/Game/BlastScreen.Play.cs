@@ -113,7 +113,7 @@ public sealed partial class BlastScreen
     /// revive short of coins opens the shop) and changes nothing. Nothing is taken during a playback: a player's
     /// press then is kept (<see cref="kept"/>) and made here when the playback is over.
     /// </summary>
-    public MoveResult Make(Move move)
+    public override MoveResult Make(Move move)
     {
         if (board == null || busy) return MoveResult.Busy;
         // A daily board gives every player the same chances: no tools and no revive.

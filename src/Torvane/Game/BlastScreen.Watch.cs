@@ -9,7 +9,7 @@ namespace Torvane.Game;
 /// The run's moves and replays: the log every move of a run in play goes to, the replay kept when the run ends, the
 /// board's code, and the screen playing a replay, fed its moves instead of input (nothing of it reaches the record).
 /// </summary>
-public sealed partial class BlastScreen : IReplayScreen
+public sealed partial class BlastScreen
 {
     /// <summary>A replay the next blast screen shows instead of a run in play, or null.</summary>
     public static WatchRequest? PendingWatch { get; set; }
@@ -20,22 +20,8 @@ public sealed partial class BlastScreen : IReplayScreen
     /// </summary>
     public static uint? PendingSeed { get; set; }
 
-    RunTape tape = RunTape.Recording(null);
-    ReplayControls? controls;
-
-    /// <summary>An opening, a level's celebration or a loss's sequence is running.</summary>
-    bool ending;
-
-    /// <summary>The screen shows a replay: no input, and nothing it does reaches the record.</summary>
-    public bool Watching => tape.Watch != null;
-
-    /// <summary>The viewer's controls while a replay is shown.</summary>
-    public ReplayControls? Controls => controls;
-
-    /// <summary>The moves of the run in play, or null (a replay, or a stored run whose moves were not kept).</summary>
-    public RunLog? Log => tape.Log;
-
-    public bool Idle => board != null && !busy && !ending;
+    /// <summary>Nothing is played back, and no opening, level's celebration or loss's sequence is running.</summary>
+    public override bool Idle => board != null && !busy && !ending;
 
     RunSlot Slot => daily != null ? RunSlot.DailyRun : IsLevel ? RunSlot.LevelRun : RunSlot.BlastRun;
 
@@ -51,13 +37,6 @@ public sealed partial class BlastScreen : IReplayScreen
         if (r.Mode == ReplayMode.Level) def = Levels.Get(r.Level);
         board = r.Mode == ReplayMode.Level ? new BlastBoard(def!) : new BlastBoard(r.Seed);
         return true;
-    }
-
-    /// <summary>After the build: the viewer over the tool slots, which a replay does not use.</summary>
-    void StartWatching()
-    {
-        foreach (string slot in (string[])["Swap", "Hammer", "Bomb"]) Node.FindChild(slot)?.SetActive(false);
-        controls = ReplayControls.Attach(Node, this, tape.Watch!);
     }
 
     /// <summary>The log of the run this screen starts or resumes.</summary>
@@ -81,7 +60,7 @@ public sealed partial class BlastScreen : IReplayScreen
     /// <summary>The board's code: the daily board's date ("D-"), else the endless board's seed ("E-") when it is known.</summary>
     string? Code => daily != null ? BoardCode.ForDaily(DailyMode.Blast, daily.Date) : IsLevel ? null : tape.Code(ReplayMode.Endless);
 
-    public void Preview(Move move)
+    public override void Preview(Move move)
     {
         if (board == null) return;
         switch (move.Kind)

@@ -15,7 +15,7 @@ namespace Torvane.Game;
 /// its construction and the HUD; the turn loop and playback, and the endings and storage, are its other parts.
 /// Positions inside the field are from the field's upper-left corner, x to the right and y up, so they are negative.
 /// </summary>
-public sealed partial class BlastScreen : GameScreen
+public sealed partial class BlastScreen : PlayScreen
 {
     public const int ToolNone = 0, ToolHammer = 1, ToolBomb = 2;
 
@@ -113,7 +113,7 @@ public sealed partial class BlastScreen : GameScreen
 
         if (Watching)
         {
-            StartWatching();
+            StartWatching(Node.FindChild("Swap"), hammerButton.Node, bombButton.Node);
             StartRoutine(Intro());
         }
         else if (board.Won)

@@ -122,11 +122,7 @@ public sealed partial class TapScreen
     /// <summary>The back key or button: disarms an armed hammer, else pauses a game in play; nothing on a finished board.</summary>
     public override void OnBack()
     {
-        if (controls != null)
-        {
-            controls.Leave();
-            return;
-        }
+        if (LeaveWatching()) return;
         if (hammering)
         {
             SetHammering(false);

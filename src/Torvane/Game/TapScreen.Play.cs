@@ -74,7 +74,7 @@ public sealed partial class TapScreen
     /// Nothing is taken during a playback: a player's tap then is kept (<see cref="kept"/>) and made here when the
     /// playback is over.
     /// </summary>
-    public MoveResult Make(Move move)
+    public override MoveResult Make(Move move)
     {
         if (board == null || busy) return MoveResult.Busy;
         // A daily board gives every player the same chances: no hammer, refill or continue.

@@ -10,7 +10,7 @@ namespace Torvane.Game;
 /// in play goes to, the replay kept when the game ends, the board's code, and the screen playing a replay, fed its
 /// moves instead of input (nothing of it reaches the record).
 /// </summary>
-public sealed partial class TapScreen : IReplayScreen
+public sealed partial class TapScreen
 {
     /// <summary>A replay the next tap screen shows instead of a run in play, or null.</summary>
     public static WatchRequest? PendingWatch { get; set; }
@@ -18,21 +18,8 @@ public sealed partial class TapScreen : IReplayScreen
     /// <summary>The next tap screen starts a fresh board from this seed, whatever run is stored; null: as usual.</summary>
     public static uint? PendingSeed { get; set; }
 
-    RunTape tape = RunTape.Recording(null);
-    ReplayControls? controls;
-
-    /// <summary>The pause between the last move of a game and its result is running.</summary>
-    bool ending;
-
-    /// <summary>The screen shows a replay: no input, and nothing it does reaches the record.</summary>
-    public bool Watching => tape.Watch != null;
-
-    public ReplayControls? Controls => controls;
-
-    /// <summary>The moves of the run in play, or null (a replay, or a stored run whose moves were not kept).</summary>
-    public RunLog? Log => tape.Log;
-
-    public bool Idle => board != null && !busy && !ending;
+    /// <summary>Nothing is played back, and the pause between a game's last move and its result is not running.</summary>
+    public override bool Idle => board != null && !busy && !ending;
 
     ReplayMode Mode => size == 6 ? ReplayMode.Tap6 : ReplayMode.Tap5;
 
@@ -46,14 +33,6 @@ public sealed partial class TapScreen : IReplayScreen
         tape = RunTape.Showing(request);
         size = request.Replay.Mode.TapSize();
         return new TapBoard(size, request.Replay.Seed);
-    }
-
-    /// <summary>After the build: the viewer over the tools, which a replay does not use.</summary>
-    void StartWatching()
-    {
-        hammerButton.Node.SetActive(false);
-        refillButton.Node.SetActive(false);
-        controls = ReplayControls.Attach(Node, this, tape.Watch!);
     }
 
     /// <summary>The replay of the game as it ended now, kept with the others (an earlier end before a continue is replaced).</summary>
@@ -71,7 +50,7 @@ public sealed partial class TapScreen : IReplayScreen
     /// <summary>The board's code: the daily board's date ("DT-"), else "T5-" or "T6-" and its seed when it is known.</summary>
     string? Code => daily != null ? BoardCode.ForDaily(DailyMode.Tap, daily.Date) : tape.Code(Mode);
 
-    public void Preview(Move move)
+    public override void Preview(Move move)
     {
         if (board == null || move.Kind is not (MoveKind.Tap or MoveKind.Smash)) return;
         if (move.A >= size || move.B >= size) return;

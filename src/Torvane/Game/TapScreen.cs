@@ -16,7 +16,7 @@ namespace Torvane.Game;
 /// stored run and the end of a game. Split by concern: this part builds the screen and its HUD; the turn loop and
 /// playback, the keys, and the endings and storage have files of their own.
 /// </summary>
-public sealed partial class TapScreen : GameScreen
+public sealed partial class TapScreen : PlayScreen
 {
     public const string TextTutorial = "Tap a block to add 1.\nThree of the same number merge!";
     public const string TextTutorialDone = "Nice! Every merge gives a move back.";
@@ -100,7 +100,7 @@ public sealed partial class TapScreen : GameScreen
         lastInput = Time.ScaledTime;
         Inventory.Changed += OnItemChanged;
         listening = true;
-        if (Watching) StartWatching();
+        if (Watching) StartWatching(hammerButton.Node, refillButton.Node);
         else
         {
             if (!D.tutorialTapDone) PromptText.Show(hintText, Tutorial);

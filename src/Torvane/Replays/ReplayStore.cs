@@ -43,13 +43,15 @@ public static class ReplayStore
             Log.Warning("[Replay] the run " + runId + " is too long to keep as a replay (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes)");
             return null;
         }
+        List<Entry> all;
         try
         {
             Directory.CreateDirectory(Folder);
             string temp = path + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
-            foreach (Entry old in Read())
+            all = Read();
+            foreach (Entry old in all)
                 if (old.RunId == runId && old.Path != path) File.Delete(old.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,7 +59,8 @@ public static class ReplayStore
             Log.Warning("[Replay] cannot keep the replay of the run " + runId + ": " + e.Message);
             return null;
         }
-        Trim(runId);
+        all.RemoveAll(e => e.RunId == runId && e.Path != path);
+        Trim(all, runId);
         return path;
     }
 
@@ -68,9 +71,6 @@ public static class ReplayStore
         HashSet<string> best = Bests(all);
         return all.Select(e => e with { Best = best.Contains(e.Path) }).ToList();
     }
-
-    /// <summary>The best kept run of a level, or null (the level map may link it).</summary>
-    public static Entry? BestOfLevel(int level) => List().FirstOrDefault(e => e.Best && e.Mode == ReplayMode.Level && e.Level == level);
 
     // ---- names ----
 
@@ -138,12 +138,12 @@ public static class ReplayStore
     }
 
     /// <summary>
-    /// Removes what is not kept: beyond the last runs and the bests; then, while the total is over its bound, the
-    /// oldest of the others first and of the bests next, never the run just kept.
+    /// Removes what is not kept of <paramref name="all"/> (the game's files, newest first): beyond the last runs and
+    /// the bests; then, while the total is over its bound, the oldest of the others first and of the bests next, never
+    /// the run just kept.
     /// </summary>
-    static void Trim(string newest)
+    static void Trim(List<Entry> all, string newest)
     {
-        List<Entry> all = Read();
         HashSet<string> best = Bests(all);
         var kept = new List<Entry>();
         for (int i = 0; i < all.Count; i++)
