@@ -102,7 +102,7 @@ public sealed class HomeScreen : GameScreen
         Button levels = UiKit.Button(card, "Levels", "Levels", UiSkin.Secondary, ShowMap, 36);
         UiKit.Place(levels.Node, Vector2.Zero, new Vector2(410, 92), new Vector2(200, 80));
 
-        bool resumable = d.hasLevelRun && d.levelRun != null && d.levelRun.level == next;
+        bool resumable = LevelChoice.Unfinished() == next;
         Button play = UiKit.Button(card, "Play", resumable ? "Continue" : "Level " + Num(next), UiSkin.Primary,
             () => LevelChoice.Play(next), 56);
         UiKit.Place(play.Node, new Vector2(1, 0), new Vector2(-220, 90), new Vector2(360, 120));

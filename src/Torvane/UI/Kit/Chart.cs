@@ -217,25 +217,25 @@ public sealed class Chart : Component
     }
 
     /// <summary>A plain rectangle from its lower-left corner.</summary>
-    void Quad(string name, Vector2 corner, Vector2 size, Color colour)
-    {
-        Image img = UiKit.Image(plot, name, null);
-        img.Color = colour;
-        img.RaycastTarget = false;
-        img.PreserveAspect = false;
-        BottomLeft(img.Node, corner + size / 2, size);
-    }
+    void Quad(string name, Vector2 corner, Vector2 size, Color colour) => BottomLeft(Plain(name, colour).Node, corner + size / 2, size);
 
     /// <summary>A line from <paramref name="a"/> to <paramref name="b"/>: one rectangle turned about its centre.</summary>
     void Segment(string name, Vector2 a, Vector2 b, Color colour)
     {
         Vector2 d = b - a;
+        Image img = Plain(name, colour);
+        BottomLeft(img.Node, (a + b) / 2, new Vector2(d.Length() + Stroke * 0.5f, Stroke));
+        img.Node.LocalRotation = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI;
+    }
+
+    /// <summary>A plain, untouchable rectangle of the plot, not yet placed.</summary>
+    Image Plain(string name, Color colour)
+    {
         Image img = UiKit.Image(plot, name, null);
         img.Color = colour;
         img.RaycastTarget = false;
         img.PreserveAspect = false;
-        BottomLeft(img.Node, (a + b) / 2, new Vector2(d.Length() + Stroke * 0.5f, Stroke));
-        img.Node.LocalRotation = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI;
+        return img;
     }
 
     void Disc(string name, Vector2 centre, float size, Color colour)

@@ -47,7 +47,7 @@ public sealed class PromptText : FollowsDevice
     /// <summary>Shows <paramref name="value"/> on <paramref name="target"/> now and whenever the device changes.</summary>
     public static void Show(Text target, Prompt value)
     {
-        PromptText p = target.Node.GetComponent<PromptText>() ?? target.Node.AddComponent<PromptText>();
+        PromptText p = target.Node.GetOrAddComponent<PromptText>();
         p.text = target;
         p.prompt = value;
         p.Refresh();

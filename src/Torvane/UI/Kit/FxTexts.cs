@@ -46,7 +46,7 @@ public sealed class FxTexts : Component
     readonly List<Waiting> waiting = new();
 
     /// <summary>The layer's arbiter, added on first use.</summary>
-    public static FxTexts Of(Node layer) => layer.GetComponent<FxTexts>() ?? layer.AddComponent<FxTexts>();
+    public static FxTexts Of(Node layer) => layer.GetOrAddComponent<FxTexts>();
 
     /// <summary>The text shown now, or null.</summary>
     public Node? Current => Node.IsAlive(current) ? current : null;

@@ -232,11 +232,7 @@ public static class UiKit
     {
         float w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
-        Engine.Rect safe = Screen.SafeArea;
-        node.AnchorMin = new Vector2(safe.X / w, safe.Y / h);
-        node.AnchorMax = new Vector2((safe.X + safe.Width) / w, (safe.Y + safe.Height) / h);
-        node.OffsetMin = Vector2.Zero;
-        node.OffsetMax = Vector2.Zero;
+        Cover(node, Screen.SafeArea, w, h);
     }
 
     /// <summary>
@@ -250,8 +246,14 @@ public static class UiKit
         if (w <= 0 || h <= 0) return;
         Engine.Rect safe = Screen.SafeArea;
         float width = MathF.Min(safe.Width, h * 9f / 16f), x = safe.X + (safe.Width - width) / 2;
-        node.AnchorMin = new Vector2(x / w, safe.Y / h);
-        node.AnchorMax = new Vector2((x + width) / w, (safe.Y + safe.Height) / h);
+        Cover(node, new Engine.Rect(x, safe.Y, width, safe.Height), w, h);
+    }
+
+    /// <summary>Anchors the node to <paramref name="area"/> of a screen <paramref name="w"/> by <paramref name="h"/> pixels.</summary>
+    static void Cover(Node node, Engine.Rect area, float w, float h)
+    {
+        node.AnchorMin = new Vector2(area.X / w, area.Y / h);
+        node.AnchorMax = new Vector2((area.X + area.Width) / w, (area.Y + area.Height) / h);
         node.OffsetMin = Vector2.Zero;
         node.OffsetMax = Vector2.Zero;
     }
