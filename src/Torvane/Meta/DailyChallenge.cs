@@ -144,7 +144,7 @@ public static class DailyChallenge
         string key = Format(run.Date);
         int at = list.FindIndex(r => string.CompareOrdinal(r.date, key) > 0);
         list.Insert(at < 0 ? list.Count : at, new DailyResult { date = key, score = Math.Max(0, score) });
-        if (list.Count > KeptDates) list.RemoveRange(0, list.Count - KeptDates);
+        SaveManager.TrimFront(list, KeptDates);
         if (run.Mode == DailyMode.Blast)
         {
             newBest = score > d.bestDaily;
@@ -242,7 +242,7 @@ public static class DailyChallenge
         }
         // "yyyy-MM-dd" sorts as the dates do.
         kept.Sort((a, b) => string.CompareOrdinal(a.date, b.date));
-        if (kept.Count > KeptDates) kept.RemoveRange(0, kept.Count - KeptDates);
+        SaveManager.TrimFront(kept, KeptDates);
         return kept;
     }
 }

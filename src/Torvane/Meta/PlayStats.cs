@@ -49,7 +49,7 @@ public static class PlayStats
     public static void Finished(List<long> scores, long score)
     {
         scores.Add(Math.Max(0, score));
-        if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
+        SaveManager.TrimFront(scores, KeptScores);
     }
 
     /// <summary>A finished blast run counted under its highest block.</summary>
@@ -81,7 +81,7 @@ public static class PlayStats
     static List<long> Scores(List<long>? scores)
     {
         scores ??= new();
-        if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
+        SaveManager.TrimFront(scores, KeptScores);
         for (int i = 0; i < scores.Count; i++) scores[i] = Math.Max(0, scores[i]);
         return scores;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Torvane.Engine;
@@ -420,7 +419,8 @@ public static class SaveManager
         TrimFront(Data.unsyncedGrants, MaxUnsyncedGrants);
     }
 
-    static void TrimFront<T>(List<T> list, int max)
+    /// <summary>Keeps the last <paramref name="max"/> entries of a list kept oldest first.</summary>
+    internal static void TrimFront<T>(List<T> list, int max)
     {
         if (list.Count > max) list.RemoveRange(0, list.Count - max);
     }

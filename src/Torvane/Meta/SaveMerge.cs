@@ -42,7 +42,6 @@ public static class SaveMerge
         cloud.bestTap6 = Math.Max(cloud.bestTap6, local.bestTap6);
         cloud.gamesPlayed = Math.Max(cloud.gamesPlayed, local.gamesPlayed);
         cloud.levelReached = Math.Max(cloud.levelReached, local.levelReached);
-        cloud.levelStars ??= [];
         MaxInto(cloud.levelStars, local.levelStars);
         cloud.tutorialBlastDone |= local.tutorialBlastDone;
         cloud.tutorialTapDone |= local.tutorialTapDone;
@@ -55,7 +54,6 @@ public static class SaveMerge
         cloud.longestChain = Math.Max(cloud.longestChain, local.longestChain);
         cloud.highestBlock = Math.Max(cloud.highestBlock, local.highestBlock);
         cloud.playSeconds = Math.Max(cloud.playSeconds, local.playSeconds);
-        cloud.blockCounts ??= [];
         MaxInto(cloud.blockCounts, local.blockCounts);
         SaveManager.Normalize(cloud);
         return taken.Count;
