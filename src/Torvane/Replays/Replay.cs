@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Torvane.Engine;
 
 namespace Torvane.Replays;
 
@@ -123,43 +124,19 @@ public static class ReplayFile
         bytes = null;
         try
         {
-            if (Directory.Exists(path))
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes);
+            reason = bytes == null ? "there is no such file" : "";
+            return bytes != null;
+        }
+        catch (UnusableFileException e)
+        {
+            reason = e.Kind switch
             {
-                reason = "it is a folder, not a replay file";
-                return false;
-            }
-            var file = new FileInfo(path);
-            if (!file.Exists)
-            {
-                reason = "there is no such file";
-                return false;
-            }
-            // A named pipe or a device has the size 0 and reading it would wait or never end: only a regular file
-            // with something in it is opened.
-            FileInfo target = file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? file;
-            long size = target.Exists ? target.Length : 0;
-            if (size > MaxBytes)
-            {
-                reason = "the file is over 1 MB";
-                return false;
-            }
-            if (size == 0)
-            {
-                reason = "the file is empty or not a regular file";
-                return false;
-            }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            var into = new byte[MaxBytes + 1];
-            int total = 0, n;
-            while (total < into.Length && (n = fs.Read(into, total, into.Length - total)) > 0) total += n;
-            if (total > MaxBytes)
-            {
-                reason = "the file is over 1 MB";
-                return false;
-            }
-            bytes = into[..total];
-            reason = "";
-            return true;
+                UnusableFile.Folder => "it is a folder, not a replay file",
+                UnusableFile.TooLarge => "the file is over 1 MB",
+                _ => "the file is empty or not a regular file",
+            };
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -48,7 +48,7 @@ public static class ReplayStore
         {
             Directory.CreateDirectory(Folder);
             string temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
+            RegularFile.WriteNew(temp, bytes);
             File.Move(temp, path, overwrite: true);
             all = Read();
             foreach (Entry old in all)

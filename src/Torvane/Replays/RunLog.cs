@@ -92,18 +92,20 @@ public sealed class RunLog : IDisposable
     public static RunLog? Resume(RunSlot slot, ReplayMode mode, int level, string storedState)
     {
         string path = PathOf(slot);
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path))
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes);
+            if (bytes == null)
             {
                 // A run stored before its moves were kept (or by another device): nothing is wrong with it.
                 Log.Info("[Replay] the stored " + slot.Name + " has no log of its moves: it goes on without a replay");
                 return null;
             }
-            var info = new FileInfo(path);
-            if (info.Length > MaxBytes || info.Length == 0) return Lost(slot, "its log is empty or too long");
-            bytes = File.ReadAllBytes(path);
+        }
+        catch (UnusableFileException)
+        {
+            return Lost(slot, "its log is empty or too long");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -116,6 +116,18 @@ public sealed class RunLogTests : KitTest
         Assert.Null(RunLog.Resume(RunSlot.BlastRun, ReplayMode.Endless, 0, StateAfter(moves, 0)));
     }
 
+    [Fact]
+    public void A_log_that_is_a_device_link_or_a_named_pipe_is_given_up_without_reading_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(RunLog.Folder);
+        File.CreateSymbolicLink(LogPath, "/dev/zero");
+        Assert.Null(RunLog.Resume(RunSlot.BlastRun, ReplayMode.Endless, 0, StateAfter(Moves(2), 2)));
+        File.Delete(LogPath);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [LogPath])) mkfifo.WaitForExit();
+        Assert.Null(RunLog.Resume(RunSlot.BlastRun, ReplayMode.Endless, 0, StateAfter(Moves(2), 2)));
+    }
+
     static byte[] FullLog(List<Move> moves)
     {
         string dir = Path.Combine(Path.GetTempPath(), "torvane-log-" + Guid.NewGuid().ToString("N"));
